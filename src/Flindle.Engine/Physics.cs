@@ -1,0 +1,331 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Flindle.Engine;
+
+/// <summary>The result of a pointer ray: the first collider along it.</summary>
+public sealed record RayHit(Collider Collider, Vector3 Point)
+{
+    public SceneObject SceneObject => Collider.SceneObject;
+}
+
+/// <summary>One physics world per scene: fixed step with an accumulator, sensor contacts
+/// queued during the step and delivered after it.</summary>
+public sealed class PhysicsWorld
+{
+    public const float FixedStep = 1f / 60f;
+    public const int MaxStepsPerFrame = 4;
+
+    /// <summary>Category of colliders that only the pointer ray sees.</summary>
+    internal const Category QueryOnlyCategory = Category.Cat31;
+
+    readonly World world;
+    readonly List<(Collider Sensor, Collider Other)> triggerQueue = new();
+    readonly List<(Collider, Collider)> triggerSnapshot = new();
+    internal readonly List<Body> movingBodies = new();
+    float accumulator;
+
+    public PhysicsWorld(Vector2 gravity)
+    {
+        world = new World(new AVec(gravity.X, gravity.Y));
+    }
+
+    public World World => world;
+
+    public Vector2 Gravity
+    {
+        get => new(world.Gravity.X, world.Gravity.Y);
+        set => world.Gravity = new AVec(value.X, value.Y);
+    }
+
+    public int BodyCount => world.BodyList.Count;
+
+    internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
+
+    internal Body CreateBody(SceneObject owner, BodyType type)
+    {
+        var p = owner.Transform.Position;
+        var body = world.CreateBody(new AVec(p.X, p.Y), owner.Transform.Rotation, type);
+        body.Tag = owner;
+        if (type != BodyType.Static) movingBodies.Add(body);
+        return body;
+    }
+
+    internal void SetBodyType(Body body, BodyType type)
+    {
+        if (body.BodyType == type) return;
+        var wasMoving = body.BodyType != BodyType.Static;
+        body.BodyType = type;
+        var isMoving = type != BodyType.Static;
+        if (wasMoving && !isMoving) movingBodies.Remove(body);
+        if (!wasMoving && isMoving) movingBodies.Add(body);
+        body.Awake = true;
+    }
+
+    internal void RemoveBody(Body body)
+    {
+        if (body.BodyType != BodyType.Static) movingBodies.Remove(body);
+        if (body.World == world) world.Remove(body);
+    }
+
+    internal bool OnSensorContact(Fixture sender, Fixture other, Contact contact)
+    {
+        if (sender.Tag is Collider a && other.Tag is Collider b && !a.QueryOnly && !b.QueryOnly)
+            triggerQueue.Add((a, b));
+        return true;
+    }
+
+    /// <summary>Advances the world by the frame's time in fixed steps; returns the steps taken.</summary>
+    internal int Advance(float dt, Scene scene)
+    {
+        accumulator += dt;
+        int steps = 0;
+        while (accumulator >= FixedStep - 1e-6f && steps < MaxStepsPerFrame)
+        {
+            world.Step(FixedStep);
+            accumulator -= FixedStep;
+            steps++;
+            SyncMovingBodies();
+            DeliverTriggers();
+        }
+        if (steps == MaxStepsPerFrame && accumulator > FixedStep) accumulator = 0;
+        return steps;
+    }
+
+    void SyncMovingBodies()
+    {
+        foreach (var body in movingBodies)
+        {
+            if (body.BodyType != BodyType.Dynamic || !body.Awake) continue;
+            if (body.Tag is SceneObject o) o.Transform.SetFromPhysics(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+        }
+    }
+
+    void DeliverTriggers()
+    {
+        if (triggerQueue.Count == 0) return;
+        triggerSnapshot.Clear();
+        triggerSnapshot.AddRange(triggerQueue);
+        triggerQueue.Clear();
+        foreach (var (a, b) in triggerSnapshot)
+        {
+            if (!a.IsLive || !b.IsLive) continue;
+            a.SceneObject.SendTriggerEnter(b);
+            if (b.IsLive && a.IsLive) b.SceneObject.SendTriggerEnter(a);
+        }
+    }
+
+    /// <summary>The pointer ray: a point query at a world (x, y) over enabled colliders, the one
+    /// nearest the camera first, within maxDistance of the camera plane.</summary>
+    public RayHit? PointerRay(Vector2 point, float cameraZ, float maxDistance, Func<Collider, bool>? filter = null)
+    {
+        var p = new AVec(point.X, point.Y);
+        var aabb = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
+        Collider? best = null;
+        float bestDepth = float.MaxValue;
+        world.QueryAABB(f =>
+        {
+            if (f.Tag is not Collider c || !c.IsLive) return true;
+            if (filter != null && !filter(c)) return true;
+            if (!f.TestPoint(ref p)) return true;
+            var depth = c.SceneObject.Transform.Position.Z - cameraZ;
+            if (depth < 0 || depth > maxDistance) return true;
+            if (depth < bestDepth || (depth == bestDepth && best != null && c.Order > best.Order))
+            {
+                best = c;
+                bestDepth = depth;
+            }
+            return true;
+        }, ref aabb);
+        return best == null ? null : new RayHit(best, new Vector3(point.X, point.Y, best.SceneObject.Transform.Position.Z));
+    }
+
+    /// <summary>Every live collider whose shape contains the point (used by tests and tools).</summary>
+    public List<Collider> CollidersAt(Vector2 point)
+    {
+        var p = new AVec(point.X, point.Y);
+        var aabb = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
+        var list = new List<Collider>();
+        world.QueryAABB(f =>
+        {
+            if (f.Tag is Collider c && c.IsLive && f.TestPoint(ref p)) list.Add(c);
+            return true;
+        }, ref aabb);
+        return list;
+    }
+}
+
+/// <summary>Makes its object's body dynamic (or kinematic while frozen).</summary>
+public sealed class RigidBody : Component
+{
+    bool isKinematic;
+    internal Body? body;
+
+    public float Density { get; set; } = 1f;
+    public bool FixedRotation { get; set; }
+    public float LinearDamping { get; set; } = 0.05f;
+    public bool IsBullet { get; set; } = true;
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            isKinematic = value;
+            if (body != null)
+            {
+                SceneObject.Scene!.Physics.SetBodyType(body, value ? BodyType.Kinematic : BodyType.Dynamic);
+                if (value)
+                {
+                    body.LinearVelocity = AVec.Zero;
+                    body.AngularVelocity = 0;
+                }
+            }
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get => body == null ? Vector2.Zero : new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y);
+        set { if (body != null) { body.LinearVelocity = new AVec(value.X, value.Y); body.Awake = true; } }
+    }
+
+    internal BodyType DesiredType => isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+
+    internal override void Attach(Scene scene) => SceneObject.EnsureBody(scene);
+}
+
+/// <summary>A collider shape on a scene object. Triggers are sensors; query-only colliders are
+/// seen by the pointer ray and nothing else.</summary>
+public abstract class Collider : Component
+{
+    static long nextOrder;
+    bool enabled = true;
+    internal Fixture? fixture;
+
+    /// <summary>Creation order, the tie-breaker between colliders at the same depth.</summary>
+    internal long Order { get; } = Interlocked.Increment(ref nextOrder);
+
+    public bool IsTrigger { get; init; }
+    public bool QueryOnly { get; init; }
+    public Vector2 Offset { get; init; }
+    public float Friction { get; init; } = 0.4f;
+    public float Restitution { get; init; } = 0.15f;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>Enabled, attached, and its object active and not destroyed.</summary>
+    public bool IsLive => enabled && fixture != null && SceneObject.ActiveInHierarchy;
+
+    internal abstract Shape CreateShape(Vector3 scale, float density);
+
+    internal override void Attach(Scene scene) => Refresh();
+
+    internal override void Detach(Scene scene) => RemoveFixture();
+
+    internal override void ActiveChanged(bool active) => Refresh();
+
+    internal void Refresh()
+    {
+        var scene = SceneObject.Scene;
+        if (scene == null) return;
+        bool want = enabled && SceneObject.ActiveInHierarchy && !SceneObject.IsDestroyed;
+        if (want && fixture == null) AddFixture(scene);
+        else if (!want && fixture != null) RemoveFixture();
+    }
+
+    void AddFixture(Scene scene)
+    {
+        var body = SceneObject.EnsureBody(scene);
+        var rb = SceneObject.GetComponent<RigidBody>();
+        fixture = body.CreateFixture(CreateShape(SceneObject.Transform.LossyScale, rb?.Density ?? 1f));
+        fixture.Tag = this;
+        fixture.Friction = Friction;
+        fixture.Restitution = Restitution;
+        if (QueryOnly)
+        {
+            fixture.IsSensor = true;
+            fixture.CollisionCategories = PhysicsWorld.QueryOnlyCategory;
+            fixture.CollidesWith = Category.None;
+        }
+        else
+        {
+            fixture.CollidesWith = Category.All & ~PhysicsWorld.QueryOnlyCategory;
+            if (IsTrigger)
+            {
+                fixture.IsSensor = true;
+                fixture.OnCollision += scene.Physics.OnSensorContact;
+            }
+        }
+    }
+
+    void RemoveFixture()
+    {
+        if (fixture == null) return;
+        var body = fixture.Body;
+        body?.Remove(fixture);
+        fixture = null;
+    }
+
+    internal void Rebuild()
+    {
+        if (fixture == null) return;
+        RemoveFixture();
+        Refresh();
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector2 Size { get; init; } = Vector2.One;
+
+    /// <summary>Extra rotation of the box inside its object, radians.</summary>
+    public float Angle { get; init; }
+
+    internal override Shape CreateShape(Vector3 scale, float density)
+    {
+        var w = Size.X * Math.Abs(scale.X);
+        var h = Size.Y * Math.Abs(scale.Y);
+        var verts = PolygonTools.CreateRectangle(w / 2, h / 2, new AVec(Offset.X * scale.X, Offset.Y * scale.Y), Angle);
+        return new PolygonShape(verts, density);
+    }
+}
+
+public sealed class CircleCollider : Collider
+{
+    public float Radius { get; init; } = 0.5f;
+
+    internal override Shape CreateShape(Vector3 scale, float density) =>
+        new CircleShape(Radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Y)), density)
+        {
+            Position = new AVec(Offset.X * scale.X, Offset.Y * scale.Y),
+        };
+}
+
+/// <summary>A convex polygon given in the object's local units.</summary>
+public sealed class PolygonCollider : Collider
+{
+    public IReadOnlyList<Vector2> Points { get; init; } = Array.Empty<Vector2>();
+
+    internal override Shape CreateShape(Vector3 scale, float density)
+    {
+        var v = new Vertices(Points.Select(p => new AVec((p.X + Offset.X) * scale.X, (p.Y + Offset.Y) * scale.Y)));
+        return new PolygonShape(v, density);
+    }
+}

@@ -1,0 +1,20 @@
+namespace Flindle.Engine;
+
+/// <summary>A colour with components from 0 to 1.</summary>
+public readonly record struct Rgba(float R, float G, float B, float A = 1f)
+{
+    public static readonly Rgba White = new(1, 1, 1);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public static readonly Rgba Red = new(1, 0, 0);
+    public static readonly Rgba Clear = new(0, 0, 0, 0);
+
+    public static Rgba Hex(uint rgb, float a = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
+
+    public Rgba WithAlpha(float a) => this with { A = a };
+
+    public Rgba Lerp(Rgba to, float t) =>
+        new(R + (to.R - R) * t, G + (to.G - G) * t, B + (to.B - B) * t, A + (to.A - A) * t);
+
+    public Rgba Scale(float k) => new(Math.Clamp(R * k, 0, 1), Math.Clamp(G * k, 0, 1), Math.Clamp(B * k, 0, 1), A);
+}

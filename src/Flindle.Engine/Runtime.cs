@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Flindle.Engine;
+
+/// <summary>Builds a scene's content into a fresh scene.</summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>The engine: scene registry, clock, input, routines and the fixed frame order
+/// input -> start -> update -> routines -> physics and triggers -> destroys -> scene load.</summary>
+public sealed class Runtime
+{
+    readonly Dictionary<int, SceneBuilder> builders = new();
+    int? pendingLoad;
+    SceneObject? pointerTarget;
+
+    public Runtime(int seed = 0)
+    {
+        Random = new Random(seed);
+        Routines = new RoutineScheduler(this);
+    }
+
+    public Time Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Random Random { get; set; }
+    public RoutineScheduler Routines { get; }
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Gravity of every new scene's physics world, in world units per second squared.</summary>
+    public Vector2 Gravity { get; set; } = new(0, -20f);
+
+    /// <summary>Every audio source in the process, the surviving ones included.</summary>
+    public List<AudioSource> AudioSources { get; } = new();
+
+    /// <summary>Called after each scene has been built (the host hooks its per-scene caches here).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(int buildIndex, SceneBuilder builder) => builders[buildIndex] = builder;
+
+    public bool HasScene(int buildIndex) => builders.ContainsKey(buildIndex);
+
+    /// <summary>Loads a scene at the end of the current frame (or at once when no frame runs).</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!builders.ContainsKey(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene with build index {buildIndex}");
+        pendingLoad = buildIndex;
+    }
+
+    /// <summary>Loads a scene right now, outside the frame loop (the host's first scene, tests).</summary>
+    public Scene LoadSceneNow(int buildIndex)
+    {
+        pendingLoad = buildIndex;
+        DoPendingLoad();
+        return ActiveScene!;
+    }
+
+    /// <summary>Runs one frame with the given elapsed time and device input.</summary>
+    public void Frame(float deltaTime, InputFrame input)
+    {
+        Time.DeltaTime = deltaTime;
+        Time.Now += deltaTime;
+        Time.FrameCount++;
+        Input.Apply(input);
+        var scene = ActiveScene;
+        if (scene != null)
+        {
+            RoutePointer(scene);
+            scene.StartPending();
+            scene.UpdateBehaviours();
+            Routines.ResumeDue();
+            scene.Physics.Advance(deltaTime, scene);
+            scene.FlushDestroys();
+        }
+        DoPendingLoad();
+    }
+
+    void RoutePointer(Scene scene)
+    {
+        PointerEvent MakeEvent(Vector2 canvas)
+        {
+            var world = scene.Camera.CanvasToWorld(canvas);
+            return new PointerEvent(canvas, world, scene.Physics.PointerRay(world, scene.Camera.Z, 1000f));
+        }
+
+        scene.Canvas.Route(Input, MakeEvent);
+
+        // Scene objects under the pointer get press, drag and release calls.
+        if (Input.PointerDown)
+        {
+            var e = MakeEvent(Input.PointerCanvas);
+            pointerTarget = e.Hit?.SceneObject;
+            if (pointerTarget != null) Send(pointerTarget, b => b.OnPointerDown(e));
+        }
+        else if (Input.PointerHeld && Input.PointerMoved && pointerTarget != null && !pointerTarget.IsDestroyed)
+        {
+            var e = MakeEvent(Input.PointerCanvas);
+            Send(pointerTarget, b => b.OnPointerDrag(e));
+        }
+        if (Input.PointerUp && pointerTarget != null)
+        {
+            var target = pointerTarget;
+            pointerTarget = null;
+            if (!target.IsDestroyed)
+            {
+                var e = MakeEvent(Input.PointerCanvas);
+                Send(target, b => b.OnPointerUp(e));
+            }
+        }
+    }
+
+    static void Send(SceneObject target, Action<Behaviour> call)
+    {
+        foreach (var c in target.Components.ToArray())
+            if (c is Behaviour b && b.Enabled && b.started) call(b);
+    }
+
+    void DoPendingLoad()
+    {
+        if (pendingLoad is not int index) return;
+        pendingLoad = null;
+        List<SceneObject> survivors = ActiveScene?.Unload() ?? new List<SceneObject>();
+        pointerTarget = null;
+        var scene = new Scene(this, index, Gravity);
+        foreach (var s in survivors) scene.Receive(s);
+        ActiveScene = scene;
+        builders[index](scene);
+        SceneLoaded?.Invoke(scene);
+    }
+}

@@ -1,0 +1,24 @@
+using Flindle.Engine;
+
+namespace Flindle.Game;
+
+/// <summary>The game's entry point for hosts and tests: a runtime with every scene registered.</summary>
+public static class FlindleGame
+{
+    public const int MainMenuScene = 0;
+    public const int ShopScene = 1;
+    public const int ArenaScene = 2;
+    public const int LevelScene = 3;
+
+    public static Runtime CreateRuntime(int seed = 0)
+    {
+        // A runtime is a fresh game: no audio manager from an earlier one may answer for it.
+        AudioManager.instance = null;
+        var runtime = new Runtime(seed);
+        runtime.Register(MainMenuScene, Game.MainMenuScene.Build);
+        runtime.Register(ShopScene, s => Scenes.Placeholder(s, "Shop", "The shop opens soon."));
+        runtime.Register(ArenaScene, s => Scenes.Placeholder(s, "Arena", "The colour-match arena opens soon."));
+        runtime.Register(LevelScene, s => Game.LevelScene.Build(s));
+        return runtime;
+    }
+}

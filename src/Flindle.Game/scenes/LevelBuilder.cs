@@ -1,0 +1,176 @@
+using System.Numerics;
+using Flindle.Engine;
+
+namespace Flindle.Game;
+
+/// <summary>Turns a level file into a level template: the object tree a level scene spawns.</summary>
+public static class LevelBuilder
+{
+    public const float DustbinWall = 0.16f;
+    const float Deg = MathF.PI / 180f;
+
+    public static Prefab ToPrefab(LevelFile level) => new(level.name, () => Build(level));
+
+    public static SceneObject Build(LevelFile level)
+    {
+        var root = new SceneObject("Level " + level.name, "Level");
+        root.AddComponent(new LevelInfo { File = level });
+        int n = 0;
+        foreach (var b in level.balls) root.AddChild(Ball(b, ++n));
+        n = 0;
+        foreach (var d in level.dustbins) root.AddChild(Dustbin(d, ++n));
+        n = 0;
+        foreach (var w in level.walls) root.AddChild(Wall(w, ++n));
+        n = 0;
+        foreach (var o in level.obstacles) root.AddChild(Obstacle(o, ++n));
+        n = 0;
+        foreach (var z in level.catchZones) root.AddChild(CatchZone(z, "CatchZone" + ++n, visible: true));
+        root.AddChild(Boundaries(level.camera));
+        return root;
+    }
+
+    public static SceneObject Ball(BallSpec b, int index)
+    {
+        var o = new SceneObject("Ball" + index, "Ball");
+        o.Transform.LocalPosition = new Vector3(b.x, b.y, 0);
+        o.AddComponent(new RigidBody { Density = 1f });
+        o.AddComponent(new CircleCollider { Radius = b.radius, Friction = 0.3f, Restitution = 0.25f });
+        o.AddComponent(new ShapeRenderer
+        {
+            Kind = ShapeKind.Circle,
+            Size = new Vector2(b.radius * 2),
+            Colour = Palette.CodeColour(b.code),
+            Outline = Palette.Outline,
+            Symbol = Palette.CodeSymbol(b.code),
+        });
+        o.AddComponent(new ballController { colorCode = b.code });
+        return o;
+    }
+
+    public static SceneObject Dustbin(DustbinSpec d, int index)
+    {
+        var o = new SceneObject("Dustbin" + index, "BucketPrefab");
+        o.Transform.LocalPosition = new Vector3(d.x, d.y, 0.2f);
+        float w = d.width, h = d.height, t = DustbinWall;
+        // the grab box the pointer picks when the hand moves the dustbin
+        o.AddComponent(new BoxCollider { Size = new Vector2(w, h), Offset = new Vector2(0, h / 2), QueryOnly = true });
+        o.AddComponent(new BucketObject { bucketcode = d.code });
+        var colour = Palette.CodeColour(d.code);
+        o.AddComponent(new ShapeRenderer
+        {
+            Kind = ShapeKind.Polygon,
+            Points = new[] { new Vector2(-w / 2, h), new Vector2(-w / 2 + 0.12f, 0), new Vector2(w / 2 - 0.12f, 0), new Vector2(w / 2, h) },
+            Colour = colour.Scale(0.55f).WithAlpha(0.35f),
+            Outline = colour.Scale(0.7f),
+        });
+        o.AddChild(Part("ShellLeft", new Vector2(-w / 2 + t / 2, h / 2), new Vector2(t, h), colour));
+        o.AddChild(Part("ShellRight", new Vector2(w / 2 - t / 2, h / 2), new Vector2(t, h), colour));
+        o.AddChild(Part("ShellBottom", new Vector2(0, t / 2), new Vector2(w, t), colour));
+
+        var label = new SceneObject("Badge");
+        label.Transform.LocalPosition = new Vector3(0, h * 0.55f, -0.01f);
+        label.AddComponent(new ShapeRenderer { Kind = ShapeKind.Circle, Size = new Vector2(Math.Min(0.8f, w * 0.45f)), Colour = colour, Outline = Palette.Outline, Symbol = Palette.CodeSymbol(d.code) });
+        o.AddChild(label);
+
+        var fill = new SceneObject("Fill");
+        fill.Transform.LocalPosition = new Vector3(0, h * 0.3f, 0.01f);
+        fill.AddComponent(new ShapeRenderer { Kind = ShapeKind.Box, Size = new Vector2(w - 2 * t, h * 0.6f), Colour = Rgba.Clear });
+        o.AddChild(fill);
+
+        var catchVolume = new SceneObject("Catch");
+        catchVolume.Transform.LocalPosition = new Vector3(0, t + (h - t) * 0.35f, 0);
+        catchVolume.AddComponent(new BoxCollider { Size = new Vector2(w - 2 * t - 0.1f, (h - t) * 0.6f), IsTrigger = true });
+        o.AddChild(catchVolume);
+
+        var hand = new SceneObject("Hand");
+        hand.Transform.LocalPosition = new Vector3(0, h + 0.55f, -0.05f);
+        hand.AddComponent(new ShapeRenderer { Kind = ShapeKind.Sprite, Sprite = "hand", Size = new Vector2(0.9f) });
+        hand.SetActive(false);
+        o.AddChild(hand);
+        return o;
+    }
+
+    static SceneObject Part(string name, Vector2 at, Vector2 size, Rgba colour)
+    {
+        var p = new SceneObject(name);
+        p.Transform.LocalPosition = new Vector3(at, 0);
+        p.AddComponent(new BoxCollider { Size = size, Friction = 0.5f, Restitution = 0.05f });
+        p.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = size, Colour = colour, Outline = Palette.Outline });
+        return p;
+    }
+
+    public static SceneObject Wall(WallSpec w, int index)
+    {
+        var o = new SceneObject("Wall" + index, w.eraser ? "Wall" : "Untagged");
+        o.Transform.LocalPosition = new Vector3(w.x, w.y, 0.5f);
+        o.Transform.LocalRotation = w.angle * Deg;
+        o.AddComponent(new BoxCollider { Size = new Vector2(w.width, w.height), Friction = 0.35f, Restitution = 0.1f });
+        o.AddComponent(new ShapeRenderer
+        {
+            Kind = ShapeKind.RoundedBox,
+            Size = new Vector2(w.width, w.height),
+            Colour = w.eraser ? Palette.EraserWall : Palette.Wall,
+            Outline = Palette.Outline,
+        });
+        if (w.eraser)
+        {
+            var mark = new SceneObject("EraserTool");
+            mark.Transform.LocalPosition = new Vector3(0, 0, -0.05f);
+            mark.AddComponent(new ShapeRenderer { Kind = ShapeKind.Sprite, Sprite = "eraser", Size = new Vector2(0.8f) });
+            mark.SetActive(false);
+            o.AddChild(mark);
+        }
+        return o;
+    }
+
+    public static SceneObject Obstacle(ObstacleSpec s, int index)
+    {
+        var o = new SceneObject("Obstacle" + index, "Obstacle");
+        o.Transform.LocalPosition = new Vector3(s.x, s.y, 0.5f);
+        o.Transform.LocalRotation = s.angle * Deg;
+        switch (s.shape)
+        {
+            case "peg":
+                o.AddComponent(new CircleCollider { Radius = s.radius, Restitution = 0.3f });
+                o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Circle, Size = new Vector2(s.radius * 2), Colour = Palette.Peg, Outline = Palette.Outline });
+                break;
+            case "block":
+                o.AddComponent(new BoxCollider { Size = new Vector2(s.width, s.height) });
+                o.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(s.width, s.height), Colour = Palette.Peg, Outline = Palette.Outline });
+                break;
+            default:
+                var pts = new[] { new Vector2(-s.width / 2, -s.height / 2), new Vector2(s.width / 2, -s.height / 2), new Vector2(0, s.height / 2) };
+                o.AddComponent(new PolygonCollider { Points = pts });
+                o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Polygon, Points = pts, Colour = Palette.Peg, Outline = Palette.Outline });
+                break;
+        }
+        return o;
+    }
+
+    public static SceneObject CatchZone(ZoneSpec z, string name, bool visible)
+    {
+        var o = new SceneObject(name, "CatchZone");
+        o.Transform.LocalPosition = new Vector3(z.x, z.y, 0.6f);
+        o.AddComponent(new BoxCollider { Size = new Vector2(z.width, z.height), IsTrigger = true });
+        if (visible)
+            o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Box, Size = new Vector2(z.width, z.height), Colour = Palette.CatchZone, Outline = Palette.UiBad.WithAlpha(0.8f), Sprite = "hazard" });
+        return o;
+    }
+
+    /// <summary>Solid screen sides and a catch zone below the screen, so no ball is ever lost
+    /// from sight without an outcome.</summary>
+    static SceneObject Boundaries(CameraFrame cam)
+    {
+        var o = new SceneObject("Bounds", "Untagged");
+        float halfW = cam.height * 1080f / 1920f / 2, halfH = cam.height / 2;
+        foreach (var (name, x) in new[] { ("EdgeLeft", cam.x - halfW - 0.5f), ("EdgeRight", cam.x + halfW + 0.5f) })
+        {
+            var e = new SceneObject(name);
+            e.Transform.LocalPosition = new Vector3(x, cam.y + halfH, 0.5f);
+            e.AddComponent(new BoxCollider { Size = new Vector2(1f, cam.height * 4) });
+            o.AddChild(e);
+        }
+        o.AddChild(CatchZone(new ZoneSpec { x = cam.x, y = cam.y - halfH - 1.5f, width = halfW * 2 + 4, height = 1f }, "Abyss", visible: false));
+        return o;
+    }
+}

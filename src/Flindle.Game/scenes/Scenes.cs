@@ -1,0 +1,51 @@
+using Flindle.Engine;
+
+namespace Flindle.Game;
+
+/// <summary>Scene pieces shared by every scene, and the scenes that are still simple.</summary>
+public static class Scenes
+{
+    /// <summary>Every scene carries an audio manager; only the first one ever made survives.</summary>
+    public static void AddAudioManager(Scene scene)
+    {
+        var o = new SceneObject("AudioManager");
+        o.AddComponent(new AudioManager { sounds = SoundBank.Create() });
+        scene.Add(o);
+    }
+
+    public static void Placeholder(Scene scene, string title, string subtitle)
+    {
+        AddAudioManager(scene);
+        scene.ClearColour = Rgba.Hex(0x1B2A3A);
+        var c = scene.Canvas;
+        c.Add(UiKit.Text("Title", new UiRect(0, 640, 1080, 140), title, 110));
+        c.Add(UiKit.Text("Subtitle", new UiRect(80, 800, 920, 160), subtitle, 48, Palette.UiText.WithAlpha(0.8f)));
+        c.Add(UiKit.Button("BackButton", new UiRect(290, 1100, 500, 150), () => scene.Runtime.LoadScene(FlindleGame.MainMenuScene), icon: "back", caption: "BACK"));
+        var keys = new SceneObject("BackKey");
+        keys.AddComponent(new BackKeyHandler { OnBack = () => scene.Runtime.LoadScene(FlindleGame.MainMenuScene) });
+        scene.Add(keys);
+    }
+}
+
+/// <summary>Runs an action when the back key goes down.</summary>
+public sealed class BackKeyHandler : Behaviour
+{
+    public Action? OnBack;
+
+    public override void Update()
+    {
+        if (Input.BackKeyDown) OnBack?.Invoke();
+    }
+}
+
+/// <summary>The game's sounds, one entry per name.</summary>
+public static class SoundBank
+{
+    static Sound[]? template;
+
+    public static Sound[] Create()
+    {
+        template ??= SoundRecipes.Names.Select(n => new Sound { name = n, clip = SoundRecipes.Create(n), volume = n == "TimerCountdown" ? 0.7f : 0.9f }).ToArray();
+        return template.Select(s => new Sound { name = s.name, clip = s.clip, volume = s.volume, pitch = s.pitch, loop = s.loop }).ToArray();
+    }
+}

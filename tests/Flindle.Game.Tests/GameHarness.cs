@@ -1,0 +1,104 @@
+using System.Numerics;
+using Flindle.Engine;
+using Flindle.Game;
+
+namespace Flindle.Game.Tests;
+
+/// <summary>A headless game: the real scene builders, real physics, a fixed frame time, a
+/// temporary data folder and a scripted pointer.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    Vector2 pointer = new(-1, -1);
+    bool held;
+
+    public GameHarness(IReadOnlyList<LevelFile>? levels = null, int seed = 1)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "flindle-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Platform.DataDirectory = DataDir;
+        Platform.ResetQuit();
+        saveload.ResetToInitial();
+        Log.ClearTail();
+        Runtime = FlindleGame.CreateRuntime(seed);
+        if (levels != null) Runtime.Register(FlindleGame.LevelScene, s => LevelScene.Build(s, levels));
+    }
+
+    public string DataDir { get; }
+    public Runtime Runtime { get; }
+    public Scene Scene => Runtime.ActiveScene!;
+    public string SavePath => Path.Combine(DataDir, "info.dat");
+
+    public Scene Load(int buildIndex) => Runtime.LoadSceneNow(buildIndex);
+
+    /// <summary>Loads the level scene and runs its first frame (the start sequence).</summary>
+    public LevelController StartLevel()
+    {
+        Load(FlindleGame.LevelScene);
+        Step();
+        return Level;
+    }
+
+    public LevelController Level => Scene.Find("GameController")!.GetComponent<LevelController>()!;
+
+    public void Step(int frames = 1, bool escape = false)
+    {
+        for (int i = 0; i < frames; i++)
+            Runtime.Frame(Dt, new InputFrame(pointer, held, escape && i == 0));
+    }
+
+    /// <summary>Steps until the condition holds; fails after the limit.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 60 * 120)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
+    }
+
+    public void PointerDown(Vector2 canvas) { pointer = canvas; held = true; Step(); }
+    public void PointerMove(Vector2 canvas) { pointer = canvas; Step(); }
+    public void PointerUp() { held = false; Step(); }
+
+    /// <summary>A press and release on the centre of a visible widget.</summary>
+    public void Tap(string widgetPath)
+    {
+        var w = Widget(widgetPath);
+        Assert.True(w.Visible, $"{widgetPath} is hidden");
+        PointerDown(w.DrawnRect.Center);
+        PointerUp();
+    }
+
+    /// <summary>A widget by its path as the UI dump writes it ("Canvas/TopBar/ShopButton").</summary>
+    public Widget Widget(string path) => Scene.Canvas.Find(path.StartsWith("Canvas/", StringComparison.Ordinal) ? path["Canvas/".Length..] : path) ?? throw new Xunit.Sdk.XunitException($"no widget {path}");
+
+    public int PlayCount(string sound) =>
+        AudioManager.instance?.sounds.FirstOrDefault(s => s.name == sound)?.source?.PlayRequests ?? 0;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Small level files made in code.</summary>
+public static class Fixtures
+{
+    /// <summary>A level with the given balls above a floor and one dustbin per ball.</summary>
+    public static LevelFile Level(int balls = 1, string name = "Fixture")
+    {
+        var l = new LevelFile { name = name, Source = name + ".json" };
+        for (int i = 0; i < balls; i++)
+        {
+            float x = -4 + i * 2.5f;
+            l.balls.Add(new BallSpec { code = 0, x = x, y = 6 });
+            l.dustbins.Add(new DustbinSpec { code = 0, x = x, y = -7 });
+        }
+        l.walls.Add(new WallSpec { x = 0, y = 0, width = 10, height = 0.4f });
+        return l;
+    }
+
+    public static List<LevelFile> Set(int count) => Enumerable.Range(1, count).Select(i => Level(1, "L" + i)).ToList();
+}

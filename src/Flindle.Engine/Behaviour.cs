@@ -14,6 +14,19 @@ public abstract class Behaviour : Component
     public bool Enabled { get; set; } = true;
 
     public virtual void Awake() { }
+
+    /// <summary>Called when the object becomes active in the hierarchy, and when it stops being so.</summary>
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+
+    internal override void ActiveChanged(bool active)
+    {
+        try
+        {
+            if (active) OnEnable(); else OnDisable();
+        }
+        catch (Exception e) { Log.Write($"{GetType().Name}.{(active ? "OnEnable" : "OnDisable")} on '{SceneObject.Name}' failed: {e}"); }
+    }
     public virtual void Start() { }
     public virtual void Update() { }
     public virtual void OnTriggerEnter(Collider other) { }
@@ -21,6 +34,9 @@ public abstract class Behaviour : Component
     public virtual void OnPointerDrag(PointerEvent e) { }
     public virtual void OnPointerUp(PointerEvent e) { }
     public virtual void OnDestroy() { }
+
+    /// <summary>Takes pointer presses on its object's colliders and on its children's.</summary>
+    public virtual bool ReceivesPointer => false;
 
     // Shortcuts into the running engine, so behaviours read like game code.
     protected Runtime Runtime => Scene.Runtime;

@@ -30,9 +30,35 @@ public sealed class ShapeRenderer : Component
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>Where and how big to draw: the object's world transform with every
+    /// ancestor's drawing-only look applied (scale about that ancestor's origin).</summary>
+    public Placement Placement()
+    {
+        var t = Transform;
+        var pos = t.Position2;
+        var rot = t.Rotation;
+        var scale = t.LossyScale;
+        float alpha = 1;
+        for (var o = SceneObject; o != null; o = o.Parent)
+        {
+            if (o.look == null || o.look.IsIdentity) continue;
+            var l = o.look;
+            var origin = o.Transform.Position2;
+            pos = origin + (pos - origin) * l.Scale + l.Offset;
+            scale *= l.Scale;
+            rot += l.Rotation;
+            alpha *= l.Alpha;
+        }
+        return new Placement(pos, rot, new Vector2(Size.X * Math.Abs(scale.X), Size.Y * Math.Abs(scale.Y)), new Vector2(scale.X, scale.Y), alpha);
+    }
+
     internal override void Attach(Scene scene) => scene.Renderers.Add(this);
     internal override void Detach(Scene scene) => scene.Renderers.Remove(this);
 }
+
+/// <summary>A renderer's drawn pose: centre, rotation (radians), size in world units, the scale
+/// to apply to Points, and alpha.</summary>
+public readonly record struct Placement(Vector2 Position, float Rotation, Vector2 Size, Vector2 Scale, float Alpha);
 
 /// <summary>The scene's renderers: ordinary ones drawn every frame, ink ones appended to a
 /// layer with a version that bumps only when the layer must be redrawn from scratch.</summary>

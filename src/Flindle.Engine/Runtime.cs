@@ -87,7 +87,7 @@ public sealed class Runtime
         if (Input.PointerDown)
         {
             var e = MakeEvent(Input.PointerCanvas);
-            pointerTarget = e.Hit?.SceneObject;
+            pointerTarget = PointerReceiver(e.Hit?.SceneObject);
             if (pointerTarget != null) Send(pointerTarget, b => b.OnPointerDown(e));
         }
         else if (Input.PointerHeld && Input.PointerMoved && pointerTarget != null && !pointerTarget.IsDestroyed)
@@ -105,6 +105,15 @@ public sealed class Runtime
                 Send(target, b => b.OnPointerUp(e));
             }
         }
+    }
+
+    /// <summary>The hit object, or its nearest ancestor, that has a pointer-receiving behaviour.</summary>
+    static SceneObject? PointerReceiver(SceneObject? hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is Behaviour { ReceivesPointer: true }) return o;
+        return hit;
     }
 
     static void Send(SceneObject target, Action<Behaviour> call)

@@ -21,6 +21,10 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; }
     public Transform Transform { get; }
+
+    /// <summary>Drawing-only adjustments (animations); physics never sees them.</summary>
+    public Look Look => look ??= new Look();
+    internal Look? look;
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;

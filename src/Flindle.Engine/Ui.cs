@@ -133,6 +133,9 @@ public class Widget
                 yield return d;
     }
 
+    /// <summary>An opaque widget hides what lies under it from the pointer.</summary>
+    public bool BlocksPointer { get; set; }
+
     /// <summary>Whether the widget takes the pointer (buttons and drag handles do).</summary>
     public virtual bool TakesPointer => false;
 }
@@ -203,7 +206,7 @@ public sealed class Canvas : Widget
     static void Walk(Widget w, Vector2 p, ref Widget? hit)
     {
         if (!w.ActiveSelf) return;
-        if (w.TakesPointer && w.DrawnRect.Contains(p)) hit = w;
+        if ((w.TakesPointer || w.BlocksPointer) && w.DrawnRect.Contains(p)) hit = w.TakesPointer ? w : null;
         foreach (var c in w.Children) Walk(c, p, ref hit);
     }
 

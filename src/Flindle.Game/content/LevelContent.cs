@@ -9,7 +9,7 @@ public sealed class LevelFileException(string message) : Exception(message);
 /// <summary>Loads and checks the level files.</summary>
 public static class LevelContent
 {
-    public const float DefaultViewHeight = 20f;
+    public const float DefaultViewHeight = 24f;
     public const int ColourCodes = 6;
 
     static readonly JsonSerializerOptions options = new()

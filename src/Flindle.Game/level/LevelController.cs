@@ -191,6 +191,7 @@ public sealed partial class LevelController : Behaviour
             RightSkill?.SetActive(false);
             LeftSkill?.SetActive(false);
         }
+        PickTargets();
         if (Input.BackKeyDown)
             Runtime.LoadScene(FlindleGame.MainMenuScene);
     }
@@ -269,19 +270,4 @@ public sealed partial class LevelController : Behaviour
         Runtime.LoadScene(FlindleGame.MainMenuScene);
     }
 
-    public void RemoveHandAbilityFromDustbins()
-    {
-        foreach (var d in Scene.FindObjectsWithTag("BucketPrefab"))
-        {
-            var drag = d.GetComponent<DragObject>();
-            if (drag != null) drag.dragActivate = false;
-            d.Find("Hand")?.SetActive(false);
-        }
-    }
-
-    public void RemoveEraserToolFromWalls()
-    {
-        foreach (var w in Scene.FindObjectsWithTag("Wall"))
-            w.Find("EraserTool")?.SetActive(false);
-    }
 }

@@ -1,9 +1,80 @@
+using System.Numerics;
 using Flindle.Engine;
 
 namespace Flindle.Game;
 
-/// <summary>Lets the pointer drag its object while dragActivate is set.</summary>
+/// <summary>Lets the pointer move its object in its own depth plane while dragActivate is set.</summary>
 public sealed class DragObject : Behaviour
 {
+    Vector3 mOffset;
+    float mZCoord;
     public bool dragActivate;
+
+    /// <summary>Rulers can be moved from the start; dustbins wait for the hand to pick them.</summary>
+    public bool activateOnStart = true;
+
+    public override bool ReceivesPointer => true;
+
+    public override void Start()
+    {
+        if (activateOnStart) dragActivate = true;
+    }
+
+    public override void OnPointerDown(PointerEvent e)
+    {
+        if (!dragActivate) return;
+        mZCoord = Transform.Position.Z - Scene.Camera.Z;
+        mOffset = Transform.Position - GetMouseAsWorldPoint();
+    }
+
+    public override void OnPointerDrag(PointerEvent e)
+    {
+        if (!dragActivate) return;
+        Transform.Position = GetMouseAsWorldPoint() + mOffset;
+    }
+
+    public Vector3 GetMouseAsWorldPoint()
+    {
+        var w = Scene.Camera.CanvasToWorld(Input.PointerCanvas);
+        return new Vector3(w.X, w.Y, Scene.Camera.Z + mZCoord);
+    }
+}
+
+/// <summary>A ruler icon in the tray: drag it out and let go over the level to place a ruler.</summary>
+public sealed class ItemDragHandler : Behaviour
+{
+    public int scale;
+    public DragHandle? Icon;
+    LevelController? lc;
+
+    public override void Awake()
+    {
+        if (Icon == null) return;
+        Icon.OnDrag = OnDrag;
+        Icon.OnEndDrag = OnEndDrag;
+    }
+
+    LevelController? Controller => lc ??= Scene.Find("GameController")?.GetComponent<LevelController>();
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (Controller != null) Controller.onScaleTouch = true;
+        if (Icon != null) Icon.Offset = e.Canvas - Icon.AbsoluteRect.Center + Icon.Offset;
+    }
+
+    public void OnEndDrag(PointerEvent e)
+    {
+        if (Controller != null) Controller.onScaleTouch = true;
+        if (Icon != null) Icon.Offset = Vector2.Zero;
+        var hit = Scene.Physics.PointerRay(e.World, Scene.Camera.Z, LevelController.PickRayLength);
+        if (hit == null) return;
+        SpawnScale(hit.Point);
+    }
+
+    public void SpawnScale(Vector3 pos)
+    {
+        var rulers = Controller?.rulers;
+        if (rulers == null || scale < 0 || scale > 2 || scale >= rulers.Count) return;
+        Scene.Instantiate(rulers[scale], pos, rulers[scale].Rotation);
+    }
 }

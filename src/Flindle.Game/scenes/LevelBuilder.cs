@@ -77,9 +77,15 @@ public static class LevelBuilder
         fill.AddComponent(new ShapeRenderer { Kind = ShapeKind.Box, Size = new Vector2(w - 2 * t, h * 0.6f), Colour = Rgba.Clear });
         o.AddChild(fill);
 
+        var anim = o.AddComponent(new Animator());
+        anim.Add(new AnimationClip("BasketAnimation",
+            new Tween(TweenProperty.Scale, 1.18f, 1f, 0.45f, 0, Ease.OutBack)));
+        o.AddComponent(new DragObject { activateOnStart = false });
+
         var catchVolume = new SceneObject("Catch");
-        catchVolume.Transform.LocalPosition = new Vector3(0, t + (h - t) * 0.35f, 0);
+        catchVolume.Transform.LocalPosition = new Vector3(0, t + (h - t) * 0.35f, 0.01f);
         catchVolume.AddComponent(new BoxCollider { Size = new Vector2(w - 2 * t - 0.1f, (h - t) * 0.6f), IsTrigger = true });
+        catchVolume.AddComponent(new BucketController { myObject = o, anim = anim, plane = fill, mat = FilledMaterial(d.code) });
         o.AddChild(catchVolume);
 
         var hand = new SceneObject("Hand");
@@ -90,10 +96,41 @@ public static class LevelBuilder
         return o;
     }
 
+    /// <summary>The look a dustbin takes once it holds its ball.</summary>
+    static Material FilledMaterial(int code)
+    {
+        var c = Palette.CodeColour(code);
+        return new Material("Filled" + code, c.WithAlpha(0.85f), c.Scale(0.7f).WithAlpha(0.85f));
+    }
+
+    /// <summary>The three ruler kinds: a long flat bar and two ramps, one sloping each way.</summary>
+    public static List<Prefab> Rulers() => new()
+    {
+        Ruler("Ruler0", 3.2f, 0f),
+        Ruler("Ruler1", 2.6f, -22f),
+        Ruler("Ruler2", 2.6f, 22f),
+    };
+
+    static Prefab Ruler(string name, float length, float angle) => new(name, () =>
+    {
+        var r = new SceneObject(name, "Shapes");
+        r.Transform.LocalRotation = angle * Deg;
+        r.AddComponent(new BoxCollider { Size = new Vector2(length, 0.3f), Friction = 0.3f, Restitution = 0.1f });
+        r.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(length, 0.3f), Colour = Rgba.Hex(0xF2C14E), Outline = Rgba.Hex(0x8A6414), Sprite = "ruler-ticks" });
+        r.AddComponent(new DragObject());
+        return r;
+    })
+    {
+        Rotation = angle * Deg,
+        Position = new Vector3(0, 0, RulerDepth),
+    };
+
+    public const float RulerDepth = 0.3f;
+
     static SceneObject Part(string name, Vector2 at, Vector2 size, Rgba colour)
     {
         var p = new SceneObject(name);
-        p.Transform.LocalPosition = new Vector3(at, 0);
+        p.Transform.LocalPosition = new Vector3(at, 0.01f);
         p.AddComponent(new BoxCollider { Size = size, Friction = 0.5f, Restitution = 0.05f });
         p.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = size, Colour = colour, Outline = Palette.Outline });
         return p;
@@ -152,6 +189,7 @@ public static class LevelBuilder
         var o = new SceneObject(name, "CatchZone");
         o.Transform.LocalPosition = new Vector3(z.x, z.y, 0.6f);
         o.AddComponent(new BoxCollider { Size = new Vector2(z.width, z.height), IsTrigger = true });
+        o.AddComponent(new DropBox());
         if (visible)
             o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Box, Size = new Vector2(z.width, z.height), Colour = Palette.CatchZone, Outline = Palette.UiBad.WithAlpha(0.8f), Sprite = "hazard" });
         return o;

@@ -31,20 +31,27 @@ public static class LevelScene
         var lc = new LevelController
         {
             Levels = levels.Select(LevelBuilder.ToPrefab).ToList(),
+            rulers = LevelBuilder.Rulers(),
             bgMaterials = Palette.Backgrounds.ToList(),
             BackgroundPlane = back,
         };
-        BuildInterface(scene.Canvas, lc);
+        var pen = new Drawmanager { DrawPoints = Drawmanager.DotTemplate() };
+        BuildInterface(scene, lc, pen);
+        var drawing = new SceneObject("DrawManager");
+        drawing.AddComponent(pen);
+        scene.Add(drawing);
         var controller = new SceneObject("GameController", "GameController");
         controller.AddComponent(lc);
         scene.Add(controller);
         return lc;
     }
 
-    static void BuildInterface(Canvas canvas, LevelController lc)
+    static void BuildInterface(Scene scene, LevelController lc, Drawmanager pen)
     {
+        var canvas = scene.Canvas;
         var top = canvas.Add(UiKit.Panel("TopBar", new UiRect(0, 0, 1080, 176), Palette.UiPanel, 0));
-        top.Add(UiKit.Button("MenuButton", new UiRect(24, 33, 110, 110), lc.MenuButtonPressed, icon: "home", fill: Palette.UiButton));
+        top.BlocksPointer = true;
+        top.Add(UiKit.Button("MenuButton", new UiRect(24, 33, 110, 110), lc.MenuButtonPressed, icon: "home"));
         top.Add(UiKit.Text("LevelCaption", new UiRect(150, 30, 200, 44), "LEVEL", 34, Palette.UiText.WithAlpha(0.7f)));
         lc.LevelTextSkill = top.Add(UiKit.Text("LevelText", new UiRect(150, 70, 200, 84), "1", 72));
 
@@ -57,55 +64,131 @@ public static class LevelScene
         lc.MoneyText = top.Add(UiKit.Text("MoneyText", new UiRect(806, 40, 130, 96), "100", 60, Palette.UiText, TextAlign.Left));
         top.Add(UiKit.Button("ShopButton", new UiRect(946, 33, 110, 110), lc.ShopButtonPressed, icon: "shop", fill: Palette.UiGood));
 
-        var tray = canvas.Add(UiKit.Panel("BottomTray", new UiRect(0, 1676, 1080, 244), Palette.UiPanel, 0));
-        var left = tray.Add(new Panel("LeftSkill", new UiRect(24, 26, 320, 200)));
-        var hand = left.Add(UiKit.Button("HandButton", new UiRect(0, 0, 140, 140), lc.OnHandAbilityButtonPressed, icon: "hand", fill: Rgba.Hex(0x8E6CEF)));
+        lc.AddTimerText = canvas.Add(UiKit.Text("AddTimerText", new UiRect(380, 180, 320, 80), "", 64, Palette.UiWarn));
+
+        // Tool row: pen and rubber, and the ruler tray.
+        var tools = canvas.Add(UiKit.Panel("ToolRow", new UiRect(0, 1530, 1080, 146), Rgba.Hex(0x1E2B3A, 0.78f), 0));
+        tools.BlocksPointer = true;
+        var penButton = tools.Add(ToolButton("PenButton", new UiRect(24, 10, 126, 126), pen.PenButton, "pen"));
+        var rubberButton = tools.Add(ToolButton("RubberButton", new UiRect(166, 10, 126, 126), pen.RubberButton, "rubber"));
+        pen.PenGameObject = penButton.Find("Icon");
+        pen.RubberGameObject = rubberButton.Find("Icon");
+        pen.PenButton();
+        var tray = tools.Add(UiKit.Panel("RulerTray", new UiRect(330, 10, 726, 126), Rgba.Hex(0x0F1822, 0.7f), 30));
+        for (int k = 0; k < 3; k++)
+        {
+            var icon = tray.Add(new DragHandle("Ruler" + k, new UiRect(14 + k * 238, 8, 222, 110))
+            {
+                Sprite = "ruler" + k,
+                Fill = Rgba.Hex(0x2A3B4E),
+                CornerRadius = 26,
+            });
+            var holder = new SceneObject("RulerIcon" + k);
+            holder.AddComponent(new ItemDragHandler { scale = k, Icon = icon });
+            scene.Add(holder);
+        }
+
+        // Bottom tray: the chest that opens the ability bar, start, and a quick retry.
+        var bottom = canvas.Add(UiKit.Panel("BottomTray", new UiRect(0, 1676, 1080, 244), Palette.UiPanel, 0));
+        bottom.BlocksPointer = true;
+        var chest = bottom.Add(UiKit.Button("ChestButton", new UiRect(24, 37, 170, 170), lc.OnTreasureOpenButtonPressed, icon: "chest", fill: Rgba.Hex(0x8E6CEF)));
+        lc.TreasureImageGO = chest.Find("Icon");
+        bottom.Add(UiKit.Text("ChestCaption", new UiRect(200, 80, 150, 80), "Abilities", 34, Palette.UiText.WithAlpha(0.75f), TextAlign.Left));
+        lc.StartButton = bottom.Add(UiKit.Button("StartButton", new UiRect(370, 42, 340, 160), lc.StartGravityGameButtonPressed, icon: "start", caption: "START", fill: Palette.UiGood, captionSize: 64));
+        bottom.Add(UiKit.Button("ResetButton", new UiRect(900, 57, 156, 130), lc.ResetGame, icon: "reset", fill: Rgba.Hex(0x3B4A5C)));
+
+        // The ability bar opens over the tool row.
+        var bar = canvas.Add(UiKit.Panel("AbilityBar", new UiRect(0, 1530, 1080, 146), Rgba.Hex(0x2A1F45, 0.97f), 0));
+        bar.BlocksPointer = true;
+        var left = bar.Add(new Panel("LeftSkill", new UiRect(24, 8, 640, 130)));
+        var hand = left.Add(UiKit.Button("HandButton", new UiRect(0, 0, 300, 130), lc.ActivateHandSkillButtonPressed, icon: "hand", caption: "Hand", fill: Rgba.Hex(0x6F5BD9), captionSize: 46));
         lc.HandTextSkill = UiKit.Badge(hand, "Count", "1");
-        left.Add(UiKit.Text("HandCaption", new UiRect(0, 146, 140, 40), "Hand", 32));
-        var eraser = left.Add(UiKit.Button("EraserButton", new UiRect(164, 0, 140, 140), lc.OnEraserAbilityButtonPressed, icon: "eraser", fill: Rgba.Hex(0xE86A92)));
+        var eraser = left.Add(UiKit.Button("EraserButton", new UiRect(320, 0, 300, 130), lc.OnEraserToolButtonPressed, icon: "eraser", caption: "Eraser", fill: Rgba.Hex(0xD9577F), captionSize: 46));
         lc.ScisserTextSkill = UiKit.Badge(eraser, "Count", "1");
-        left.Add(UiKit.Text("EraserCaption", new UiRect(164, 146, 140, 40), "Eraser", 32));
         lc.LeftSkill = left;
-
-        lc.StartButton = tray.Add(UiKit.Button("StartButton", new UiRect(370, 34, 340, 150), lc.StartGravityGameButtonPressed, icon: "start", caption: "START", fill: Palette.UiGood, captionSize: 62));
-
-        var right = tray.Add(new Panel("RightSkill", new UiRect(736, 26, 320, 200)));
-        var timerButton = right.Add(UiKit.Button("TimerButton", new UiRect(164, 0, 140, 140), lc.OnTimerAbilityButtonPressed, icon: "timer", fill: Rgba.Hex(0x2BB5C9)));
+        var right = bar.Add(new Panel("RightSkill", new UiRect(700, 8, 356, 130)));
+        var timerButton = right.Add(UiKit.Button("TimerButton", new UiRect(0, 0, 330, 130), lc.OnTimerSkillButtonPressed, icon: "timer", caption: "+30 s", fill: Rgba.Hex(0x1F9FB3), captionSize: 46));
         lc.TimerTextSkill = UiKit.Badge(timerButton, "Count", "1");
-        right.Add(UiKit.Text("TimerCaption", new UiRect(164, 146, 140, 40), "+30 s", 32));
         lc.RightSkill = right;
+        bar.SetActive(false);
+        lc.AbilityBarGO = bar;
 
-        lc.AddTimerText = canvas.Add(UiKit.Text("AddTimerText", new UiRect(380, 180, 320, 80), "+30sec", 64, Palette.UiWarn));
-        lc.AddTimerText.SetActive(false);
+        var summary = new SceneObject("WonLooseText");
+        var texts = summary.AddComponent(new UpdateWonLooseText());
+        lc.GameWonPannel = canvas.Add(OutcomePanel("GameWonPannel", "Level complete!", Palette.UiGood, lc, texts, won: true));
+        lc.GameOverPannel = canvas.Add(OutcomePanel("GameOverPannel", "Oops!", Palette.UiBad, lc, texts, won: false));
+        var stock = canvas.Add(UiKit.Panel("StockBar", new UiRect(90, 420, 900, 120), Rgba.Hex(0x16212D, 0.96f), 40));
+        stock.Add(UiKit.Text("Caption", new UiRect(30, 0, 200, 120), "You have", 40, Palette.UiText.WithAlpha(0.75f), TextAlign.Left));
+        texts.TotalHandTool = StockItem(stock, "Hand", 240, "hand");
+        texts.TotalEraserTool = StockItem(stock, "Eraser", 400, "eraser");
+        texts.TotalTimerTool = StockItem(stock, "Timer", 560, "timer");
+        texts.TotalMoneyText = StockItem(stock, "Money", 720, "coin");
+        summary.AddComponent(new WidgetLink { Widget = stock });
+        scene.Add(summary);
+        lc.updateWonLooseScript = summary;
 
-        lc.GameWonPannel = canvas.Add(OutcomePanel("GameWonPannel", "Level complete!", Palette.UiGood, lc, won: true));
-        lc.GameOverPannel = canvas.Add(OutcomePanel("GameOverPannel", "Try again", Palette.UiBad, lc, won: false));
         lc.PlayTutPannel = canvas.Add(new Panel("PlayTutPannel", new UiRect(360, 1500, 360, 150)));
         lc.PlayTutPannel.SetActive(false);
         lc.ScaleUI = canvas.Add(new Panel("ScaleUI", new UiRect(0, 1400, 1080, 260)));
         lc.ScaleUI.SetActive(false);
     }
 
-    static Panel OutcomePanel(string name, string title, Rgba accent, LevelController lc, bool won)
+    static Button ToolButton(string name, UiRect rect, Action onClick, string icon)
     {
-        var p = UiKit.Panel(name, new UiRect(90, 560, 900, 760), Rgba.Hex(0x16212D, 0.96f), 56);
+        var b = UiKit.Button(name, rect, onClick, icon: icon, fill: Rgba.Hex(0x2A3B4E));
+        return b;
+    }
+
+    static Label StockItem(Widget bar, string name, float x, string icon)
+    {
+        bar.Add(new Image(name + "Icon", new UiRect(x, 26, 68, 68), icon));
+        return bar.Add(UiKit.Text(name + "Count", new UiRect(x + 74, 10, 90, 100), "0", 52, Palette.UiText, TextAlign.Left));
+    }
+
+    static Panel OutcomePanel(string name, string title, Rgba accent, LevelController lc, UpdateWonLooseText texts, bool won)
+    {
+        var p = UiKit.Panel(name, new UiRect(90, 560, 900, 800), Rgba.Hex(0x16212D, 0.97f), 56);
+        p.BlocksPointer = true;
         p.Border = accent;
         p.BorderWidth = 8;
-        p.Add(UiKit.Text("Title", new UiRect(0, 50, 900, 120), title, 92, accent));
+        p.Add(UiKit.Text("Title", new UiRect(0, 40, 900, 120), title, 92, accent));
         if (won)
         {
-            p.Add(new Image("Coin", new UiRect(300, 230, 100, 100), "coin"));
-            lc.GameWonTextMoney = p.Add(UiKit.Text("WonMoney", new UiRect(410, 226, 260, 108), "0", 80, Palette.UiWarn, TextAlign.Left));
-            p.Add(UiKit.Button("NextButton", new UiRect(170, 420, 560, 150), lc.NextButton, icon: "next", caption: "NEXT", fill: Palette.UiGood, captionSize: 64));
+            p.Add(new Image("Coin", new UiRect(280, 190, 100, 100), "coin"));
+            lc.GameWonTextMoney = p.Add(UiKit.Text("WonMoney", new UiRect(395, 186, 300, 108), "50+0", 80, Palette.UiWarn, TextAlign.Left));
         }
         else
         {
-            p.Add(UiKit.Text("Hint", new UiRect(60, 230, 780, 100), "A ball went the wrong way.", 48, Palette.UiText.WithAlpha(0.85f)));
-            p.Add(UiKit.Button("ResetButton", new UiRect(170, 420, 560, 150), lc.ResetGame, icon: "reset", caption: "RETRY", fill: Palette.UiButton, captionSize: 64));
+            p.Add(UiKit.Text("Hint", new UiRect(60, 190, 780, 100), "A ball went the wrong way.", 48, Palette.UiText.WithAlpha(0.85f)));
         }
-        p.Add(UiKit.Button("MenuButton", new UiRect(170, 600, 260, 120), lc.MenuButtonPressed, icon: "home", fill: Rgba.Hex(0x3B4A5C)));
-        p.Add(UiKit.Button("ShopButton", new UiRect(470, 600, 260, 120), lc.ShopButtonPressed, icon: "shop", fill: Rgba.Hex(0x3B4A5C)));
+        p.Add(UiKit.Text("UsedCaption", new UiRect(0, 310, 900, 60), "Used in this level", 38, Palette.UiText.WithAlpha(0.7f)));
+        var used = p.Add(new Panel("Used", new UiRect(150, 370, 600, 90)));
+        var (e, h, t) = (UsedItem(used, "Eraser", 0, "eraser"), UsedItem(used, "Hand", 200, "hand"), UsedItem(used, "Timer", 400, "timer"));
+        if (won) (texts.eraserAbilityWonUsed, texts.handAbilityWonused, texts.timerAbilityWonUsed) = (e, h, t);
+        else (texts.eraserAbilityLooseUsed, texts.handAbilityLooseused, texts.timerAbilityUsed) = (e, h, t);
+
+        if (won)
+            p.Add(UiKit.Button("NextButton", new UiRect(170, 500, 560, 150), lc.NextButton, icon: "next", caption: "NEXT", fill: Palette.UiGood, captionSize: 64));
+        else
+            p.Add(UiKit.Button("ResetButton", new UiRect(170, 500, 560, 150), lc.ResetGame, icon: "reset", caption: "RETRY", fill: Palette.UiButton, captionSize: 64));
+        p.Add(UiKit.Button("MenuButton", new UiRect(170, 670, 260, 110), lc.MenuButtonPressed, icon: "home", fill: Rgba.Hex(0x3B4A5C)));
+        p.Add(UiKit.Button("ShopButton", new UiRect(470, 670, 260, 110), lc.ShopButtonPressed, icon: "shop", fill: Rgba.Hex(0x3B4A5C)));
         p.SetActive(false);
         return p;
     }
+
+    static Label UsedItem(Widget row, string name, float x, string icon)
+    {
+        row.Add(new Image(name + "Icon", new UiRect(x + 20, 10, 70, 70), icon));
+        return row.Add(UiKit.Text(name + "Used", new UiRect(x + 96, 0, 90, 90), "0", 52, Palette.UiText, TextAlign.Left));
+    }
+}
+
+/// <summary>Shows a widget exactly while its object is active.</summary>
+public sealed class WidgetLink : Behaviour
+{
+    public Widget? Widget;
+
+    public override void OnEnable() => Widget?.SetActive(true);
+    public override void OnDisable() => Widget?.SetActive(false);
 }

@@ -101,13 +101,14 @@ public sealed class SceneObject
         return o;
     }
 
+    /// <summary>Adds a child that keeps its local position (how builders compose trees).</summary>
     public SceneObject AddChild(SceneObject child)
     {
-        child.SetParent(this);
+        child.SetParent(this, keepWorldPosition: false);
         return child;
     }
 
-    public void SetParent(SceneObject? parent)
+    public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
         if (Parent == parent) return;
         var world = Transform.Position;
@@ -115,8 +116,12 @@ public sealed class SceneObject
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        Transform.Position = world;
-        Transform.Rotation = rot;
+        if (keepWorldPosition)
+        {
+            Transform.Position = world;
+            Transform.Rotation = rot;
+        }
+        else OnTransformChanged();
         if (parent?.Scene != null && Scene == null) parent.Scene.Adopt(this);
     }
 

@@ -100,5 +100,19 @@ public static class Fixtures
         return l;
     }
 
+    /// <summary>Balls dropped straight down; dustbins and catch zones where the test wants them.</summary>
+    public static LevelFile Drop(IEnumerable<(int Code, float X, float Y)> balls, IEnumerable<(int Code, float X, float Width)>? dustbins = null,
+        IEnumerable<(float X, float Width)>? zones = null)
+    {
+        var l = new LevelFile { name = "Drop", Source = "Drop.json" };
+        foreach (var b in balls) l.balls.Add(new BallSpec { code = b.Code, x = b.X, y = b.Y });
+        foreach (var d in dustbins ?? Array.Empty<(int, float, float)>()) l.dustbins.Add(new DustbinSpec { code = d.Code, x = d.X, y = -7, width = d.Width });
+        foreach (var z in zones ?? Array.Empty<(float, float)>()) l.catchZones.Add(new ZoneSpec { x = z.X, y = -6.5f, width = z.Width, height = 1 });
+        return l;
+    }
+
+    /// <summary>Four copies, so the level scene has the templates it needs.</summary>
+    public static List<LevelFile> Four(LevelFile l) => new() { l, l, l, l };
+
     public static List<LevelFile> Set(int count) => Enumerable.Range(1, count).Select(i => Level(1, "L" + i)).ToList();
 }

@@ -25,6 +25,8 @@ public static class LevelBuilder
         foreach (var o in level.obstacles) root.AddChild(Obstacle(o, ++n));
         n = 0;
         foreach (var z in level.catchZones) root.AddChild(CatchZone(z, "CatchZone" + ++n, visible: true));
+        n = 0;
+        foreach (var z in level.catchZones) root.AddChild(PitFloor(z, ++n));
         root.AddChild(Boundaries(level.camera));
         return root;
     }
@@ -192,6 +194,16 @@ public static class LevelBuilder
         o.AddComponent(new DropBox());
         if (visible)
             o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Box, Size = new Vector2(z.width, z.height), Colour = Palette.CatchZone, Outline = Palette.UiBad.WithAlpha(0.8f), Sprite = "hazard" });
+        return o;
+    }
+
+    /// <summary>A catch zone is a pit: a ball that falls in stays there, in sight.</summary>
+    static SceneObject PitFloor(ZoneSpec z, int index)
+    {
+        var o = new SceneObject("PitFloor" + index);
+        o.Transform.LocalPosition = new Vector3(z.x, z.y - z.height / 2 - 0.15f, 0.6f);
+        o.AddComponent(new BoxCollider { Size = new Vector2(z.width, 0.3f), Restitution = 0f, Friction = 0.8f });
+        o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Box, Size = new Vector2(z.width, 0.3f), Colour = Palette.UiBad.Scale(0.6f) });
         return o;
     }
 

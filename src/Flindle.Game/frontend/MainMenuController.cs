@@ -2,12 +2,40 @@ using Flindle.Engine;
 
 namespace Flindle.Game;
 
-/// <summary>The main menu: play, shop, arena, quit.</summary>
+/// <summary>The main menu: counts the visit, applies the sound setting, and offers play, shop,
+/// arena, quit, the music switch, the privacy page and the about panel.</summary>
 public sealed class MainMenuController : Behaviour
 {
+    public string MusicOnSprite = "music-on", MusicOffSprite = "music-off";
+    public Widget? MusicImageArea;
+    public Widget? AboutUsPannel;
+
+    /// <summary>The privacy page, a setting on the maker's site.</summary>
+    public static string PrivacyPolicyUrl => Settings.Get("PrivacyPolicyUrl", "https://flindle.example.com/home/flindle");
+
     public override void Start()
     {
         saveload.Load();
+        saveload.repeatUser++;
+        saveload.Save();
+        AboutUsPannel?.SetActive(false);
+        StartRepeatPost();
+        ApplySound();
+    }
+
+    // The visit-count post to the backend joins here once the backend client exists.
+    void StartRepeatPost()
+    {
+        if (saveload.accountID != " ") RepeatPostRequested = true;
+    }
+
+    /// <summary>Set when this start asked for the visit-count post.</summary>
+    public bool RepeatPostRequested { get; private set; }
+
+    void ApplySound()
+    {
+        if (MusicImageArea != null) MusicImageArea.Sprite = saveload.isSoundOn ? MusicOnSprite : MusicOffSprite;
+        AudioManager.instance?.SetMuted(!saveload.isSoundOn);
     }
 
     public override void Update()
@@ -38,4 +66,17 @@ public sealed class MainMenuController : Behaviour
         AudioManager.PlaySound("Click");
         Platform.Quit();
     }
+
+    public void PrivacyPolicyButtonPressed() => Platform.OpenUrl(PrivacyPolicyUrl);
+
+    public void OnMusicOnButtonPressed()
+    {
+        saveload.isSoundOn = !saveload.isSoundOn;
+        ApplySound();
+        saveload.Save();
+    }
+
+    public void OnInfoCreditButtonPressed() => AboutUsPannel?.SetActive(true);
+
+    public void OnCloseInfoCreditButtonPressed() => AboutUsPannel?.SetActive(false);
 }

@@ -127,6 +127,13 @@ public static class LevelScene
         scene.Add(summary);
         lc.updateWonLooseScript = summary;
 
+        var hint = canvas.Add(UiKit.Panel("HintBanner", new UiRect(90, 196, 900, 92), Rgba.Hex(0x16212D, 0.82f), 46));
+        var hintText = hint.Add(UiKit.Text("Text", new UiRect(20, 0, 860, 92), "", 40, Palette.UiText));
+        hint.SetActive(false);
+        var hintObject = new SceneObject("LevelHint");
+        hintObject.AddComponent(new LevelHint { Banner = hint, Text = hintText, Controller = lc });
+        scene.Add(hintObject);
+
         lc.PlayTutPannel = canvas.Add(new Panel("PlayTutPannel", new UiRect(360, 1500, 360, 150)));
         lc.PlayTutPannel.SetActive(false);
         lc.ScaleUI = canvas.Add(new Panel("ScaleUI", new UiRect(0, 1400, 1080, 260)));
@@ -181,6 +188,22 @@ public static class LevelScene
     {
         row.Add(new Image(name + "Icon", new UiRect(x + 20, 10, 70, 70), icon));
         return row.Add(UiKit.Text(name + "Used", new UiRect(x + 96, 0, 90, 90), "0", 52, Palette.UiText, TextAlign.Left));
+    }
+}
+
+/// <summary>Shows the level's teaching line, if it has one, until the balls are released.</summary>
+public sealed class LevelHint : Behaviour
+{
+    public Widget? Banner;
+    public Label? Text;
+    public LevelController? Controller;
+
+    public override void Update()
+    {
+        if (Banner == null || Text == null || Controller == null) return;
+        var line = Controller.SpawnedLevel?.GetComponent<LevelInfo>()?.File.tutorial?.text;
+        Text.Text = line ?? "";
+        Banner.SetActive(!string.IsNullOrEmpty(line) && !Controller.gameStarted);
     }
 }
 

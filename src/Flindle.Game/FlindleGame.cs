@@ -16,7 +16,7 @@ public static class FlindleGame
         AudioManager.instance = null;
         var runtime = new Runtime(seed);
         runtime.Register(MainMenuScene, Game.MainMenuScene.Build);
-        runtime.Register(ShopScene, s => Scenes.Placeholder(s, "Shop", "The shop opens soon."));
+        runtime.Register(ShopScene, Game.ShopScene.Build);
         runtime.Register(ArenaScene, s => Scenes.Placeholder(s, "Arena", "The colour-match arena opens soon."));
         runtime.Register(LevelScene, s => Game.LevelScene.Build(s));
         return runtime;

@@ -16,7 +16,11 @@ public sealed class LevelFile
     public List<ObstacleSpec> obstacles { get; set; } = new();
     public List<ZoneSpec> catchZones { get; set; } = new();
     public TutorialSpec? tutorial { get; set; }
+    /// <summary>Where the hand should put a dustbin: drawn as a marked spot, nothing solid.</summary>
     public ZoneSpec? dropZone { get; set; }
+    /// <summary>Ink already on the page when the level opens, as strokes of [x, y] dot positions
+    /// (filled in like pen strokes); the rubber wipes it like the player's own.</summary>
+    public List<List<float[]>> ink { get; set; } = new();
     public SolutionSpec? solution { get; set; }
 
     /// <summary>The file it came from, for messages.</summary>
@@ -95,6 +99,9 @@ public sealed class SolutionSpec
     public List<List<float[]>> strokes { get; set; } = new();
     public List<RulerPlacement> rulers { get; set; } = new();
     public List<AbilityUse> abilities { get; set; } = new();
+    /// <summary>Rubber strokes, each a list of [x, y] points the rubber is dragged through
+    /// (filled in at half the dot spacing) and held at until no ink is left under it.</summary>
+    public List<List<float[]>> wipe { get; set; } = new();
     /// <summary>Countdown seconds left when start is pressed; null lets the countdown run out.</summary>
     public float? startAt { get; set; }
 }

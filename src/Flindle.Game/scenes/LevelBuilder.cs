@@ -27,8 +27,39 @@ public static class LevelBuilder
         foreach (var z in level.catchZones) root.AddChild(CatchZone(z, "CatchZone" + ++n, visible: true));
         n = 0;
         foreach (var z in level.catchZones) root.AddChild(PitFloor(z, ++n));
+        if (level.dropZone != null) root.AddChild(DropZone(level.dropZone));
+        if (level.ink.Count > 0) root.AddChild(Ink(level.ink));
         root.AddChild(Boundaries(level.camera));
         return root;
+    }
+
+    /// <summary>Ink the level opens with: the same dots the pen makes, so the rubber wipes them
+    /// and a ball rolls on them exactly as on the player's own.</summary>
+    static SceneObject Ink(List<List<float[]>> strokes)
+    {
+        var o = new SceneObject("Ink");
+        var dot = Drawmanager.DotTemplate();
+        foreach (var stroke in strokes)
+            foreach (var p in SolutionPlayer.Dots(stroke))
+            {
+                var d = dot.Build();
+                d.Transform.LocalPosition = new Vector3(p, LevelScene.BackgroundDepth);
+                o.AddChild(d);
+            }
+        return o;
+    }
+
+    /// <summary>The marked spot for a dustbin moved by the hand; only a picture.</summary>
+    static SceneObject DropZone(ZoneSpec z)
+    {
+        var o = new SceneObject("DropZone");
+        o.Transform.LocalPosition = new Vector3(z.x, z.y, 0.7f);
+        o.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(z.width, z.height), Colour = Palette.UiGood.WithAlpha(0.16f), Outline = Palette.UiGood.WithAlpha(0.85f) });
+        var mark = new SceneObject("HandMark");
+        mark.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
+        mark.AddComponent(new ShapeRenderer { Kind = ShapeKind.Sprite, Sprite = "hand", Size = new Vector2(Math.Min(0.9f, Math.Min(z.width, z.height) * 0.8f)), Colour = Rgba.White.WithAlpha(0.6f) });
+        o.AddChild(mark);
+        return o;
     }
 
     public static SceneObject Ball(BallSpec b, int index)

@@ -1,0 +1,120 @@
+using Flindle.Engine;
+using Raylib_cs;
+
+namespace Flindle.Desktop;
+
+/// <summary>The window: polls the devices, steps the engine, draws and mixes, until the window
+/// closes, the game quits or the frame budget is spent.</summary>
+sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? script)
+{
+    const int WindowWidth = 540, WindowHeight = 960;
+    const float MaxFrameTime = 0.1f;
+
+    /// <summary>Opens the window and runs; returns the process exit code.</summary>
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "Flindle");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Flindle needs a graphical display; none was found (the window could not be opened).");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(180, 320);
+
+        var exit = 0;
+        using (var renderer = new SceneRenderer())
+        using (var mixer = new AudioMixer())
+        {
+            runtime.LoadSceneNow(options.Scene);
+            long frame = 0;
+            while (KeepRunning(frame))
+            {
+                frame++;
+                var box = CurrentLetterbox();
+                var dt = options.FixedDeltaTime ?? MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                runtime.Frame(dt, ReadInput(box, frame));
+                mixer.Update(runtime.AudioSources);
+                Raylib.BeginDrawing();
+                renderer.Draw(runtime.ActiveScene!, box);
+                Raylib.EndDrawing();
+            }
+            // the screenshot is the final state drawn once more, whatever ended the loop
+            if (options.ScreenshotFile is { } shot && !Screenshot(renderer, shot)) exit = 4;
+        }
+        if (options.DumpUiFile is { } dump && runtime.ActiveScene is { } scene && !WriteOutput(dump, "UI dump", p => File.WriteAllText(p, SceneDump.ToJson(scene))))
+            exit = 4;
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    bool KeepRunning(long framesDone) =>
+        !Raylib.WindowShouldClose() && !Platform.QuitRequested && (options.Frames is not long limit || framesDone < limit);
+
+    /// <summary>Writes an output file, making its folder; a failure is one line on stderr.</summary>
+    static bool WriteOutput(string path, string what, Action<string> write)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            write(path);
+            if (File.Exists(path) && new FileInfo(path).Length > 0) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The {what} could not be written to {path}: {e.Message}");
+            return false;
+        }
+        Console.Error.WriteLine($"The {what} could not be written to {path}.");
+        return false;
+    }
+
+    static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    InputFrame ReadInput(Letterbox box, long frame)
+    {
+        var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        if (script != null)
+        {
+            var scripted = script.FrameAt(frame);
+            return scripted with { EscapePressed = scripted.EscapePressed || escape };
+        }
+        if (Raylib.GetTouchPointCount() > 0)
+            return new InputFrame(box.ToCanvas(Raylib.GetTouchPosition(0)), true, escape);
+        return new InputFrame(box.ToCanvas(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left), escape);
+    }
+
+    /// <summary>Draws the current state, reads the frame back and writes it as PNG. Fails (with
+    /// one line on stderr) when nothing was written or the picture is one flat colour.</summary>
+    unsafe bool Screenshot(SceneRenderer renderer, string path)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(runtime.ActiveScene!, CurrentLetterbox());
+        Rlgl.DrawRenderBatchActive(); // the read-back sees only what reached the framebuffer
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            var colours = Raylib.LoadImageColors(image);
+            var first = colours[0];
+            var flat = true;
+            for (long i = 1, n = (long)image.Width * image.Height; i < n && flat; i++)
+                flat = colours[i].R == first.R && colours[i].G == first.G && colours[i].B == first.B;
+            Raylib.UnloadImageColors(colours);
+            if (flat)
+            {
+                Console.Error.WriteLine($"The screenshot is one flat colour ({first.R},{first.G},{first.B}); nothing was drawn, so {path} was not written.");
+                return false;
+            }
+            return WriteOutput(path, "screenshot", p => Raylib.ExportImage(image, p));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

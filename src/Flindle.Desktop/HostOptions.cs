@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Flindle.Desktop;
+
+/// <summary>A command line the host cannot use; the message is one sentence for stderr.</summary>
+sealed class HostOptionsException(string message) : Exception(message);
+
+/// <summary>The desktop host's command line. Each flag is one row of the table below, so a
+/// new flag is one more row.</summary>
+sealed class HostOptions
+{
+    public string? DataDirectory { get; private set; }
+    public int Scene { get; private set; }
+    public long? Frames { get; private set; }
+    public float? FixedDeltaTime { get; private set; }
+    public int Seed { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public string? DumpUiFile { get; private set; }
+    public bool DumpSave { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>A flag: Meta names its value for the usage line (null: the flag takes none).</summary>
+    sealed record Flag(string? Meta, Action<HostOptions, string> Apply);
+
+    static readonly (string Name, Flag Flag)[] Flags =
+    [
+        ("--data-dir", new("DIR", (o, v) => o.DataDirectory = v)),
+        ("--scene", new("N", (o, v) => o.Scene = (int)Whole("--scene", v, 0, int.MaxValue))),
+        ("--frames", new("N", (o, v) => o.Frames = Whole("--frames", v, 1, long.MaxValue))),
+        ("--fixed-dt", new("S", (o, v) => o.FixedDeltaTime = Seconds("--fixed-dt", v))),
+        ("--seed", new("N", (o, v) => o.Seed = (int)Whole("--seed", v, int.MinValue, int.MaxValue))),
+        ("--input", new("FILE", (o, v) => o.InputFile = v)),
+        ("--screenshot", new("FILE", (o, v) => o.ScreenshotFile = v)),
+        ("--dump-ui", new("FILE", (o, v) => o.DumpUiFile = v)),
+        ("--dump-save", new(null, (o, _) => o.DumpSave = true)),
+        ("--help", new(null, (o, _) => o.Help = true)),
+    ];
+
+    public static string Usage =>
+        "usage: Flindle " + string.Join(" ", Flags.Select(f => f.Flag.Meta == null ? $"[{f.Name}]" : $"[{f.Name} {f.Flag.Meta}]"));
+
+    /// <summary>Reads "--flag value" and "--flag=value" forms; a repeated flag's last value wins.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 0)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            var flag = Flags.FirstOrDefault(f => f.Name == arg).Flag
+                ?? throw new HostOptionsException($"Unknown option '{args[i]}'.");
+            string value;
+            if (flag.Meta == null)
+            {
+                if (inline != null) throw new HostOptionsException($"{arg} takes no value.");
+                value = "";
+            }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count) value = args[++i];
+            else throw new HostOptionsException($"{arg} needs a value ({flag.Meta}).");
+            if (flag.Meta != null && value.Length == 0) throw new HostOptionsException($"{arg} needs a non-empty value ({flag.Meta}).");
+            flag.Apply(o, value);
+        }
+        return o;
+    }
+
+    static long Whole(string name, string v, long min, long max)
+    {
+        if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new HostOptionsException(min == 0 || min == 1
+                ? $"{name} needs a whole number of at least {min}, not '{v}'."
+                : $"{name} needs a whole number, not '{v}'.");
+        return n;
+    }
+
+    static float Seconds(string name, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0 || s > 1)
+            throw new HostOptionsException($"{name} needs a time step in seconds above 0 and at most 1, not '{v}'.");
+        return s;
+    }
+}

@@ -1,0 +1,86 @@
+using Flindle.Engine;
+using Flindle.Game;
+
+namespace Flindle.Desktop;
+
+static class Program
+{
+    static int Main(string[] args)
+    {
+        HostOptions options;
+        ScriptedInput? script = null;
+        try
+        {
+            options = HostOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(HostOptions.Usage);
+                return 0;
+            }
+            if (options.InputFile is { } input) script = ReadScript(input);
+        }
+        catch (HostOptionsException e)
+        {
+            return BadCommandLine(e.Message);
+        }
+
+        if (options.DataDirectory is { } dir) Platform.DataDirectory = Path.GetFullPath(dir);
+        if (options.DumpSave) return DumpSave();
+
+        Log.OpenFile(Platform.DataDirectory);
+        Platform.OpenUrlHandler = UrlOpener.Open;
+        var runtime = FlindleGame.CreateRuntime(options.Seed);
+        if (!runtime.HasScene(options.Scene)) return BadCommandLine($"There is no scene {options.Scene} to start in.");
+        if (DisplayProbe.Missing() is { } reason)
+        {
+            Console.Error.WriteLine($"Flindle needs a graphical display; none was found ({reason}).");
+            return 3;
+        }
+        try
+        {
+            return new GameHost(options, runtime, script).Run();
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    static int BadCommandLine(string sentence)
+    {
+        Console.Error.WriteLine(sentence);
+        Console.Error.WriteLine(HostOptions.Usage);
+        return 2;
+    }
+
+    static ScriptedInput ReadScript(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostOptionsException($"--input cannot read {path}: {e.Message}");
+        }
+        try { return ScriptedInput.Parse(text, path); }
+        catch (FormatException e) { throw new HostOptionsException(e.Message); }
+    }
+
+    /// <summary>Prints the save record as name=value lines, with nothing else on stdout.</summary>
+    static int DumpSave()
+    {
+        var echo = Log.ToConsole;
+        Log.ToConsole = false;
+        try
+        {
+            Log.OpenFile(Platform.DataDirectory);
+            saveload.Load();
+            foreach (var line in saveload.DumpLines()) Console.WriteLine(line);
+            return 0;
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ToConsole = echo;
+        }
+    }
+}

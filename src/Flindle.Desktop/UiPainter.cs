@@ -1,0 +1,53 @@
+using System.Numerics;
+using Flindle.Engine;
+using Raylib_cs;
+
+namespace Flindle.Desktop;
+
+/// <summary>Draws the UI canvas in tree order: fill, border, sprite and text of every visible
+/// widget, in canvas pixels. A pressed button is darkened and shrunk with its children.</summary>
+sealed class UiPainter(TextPainter text, IconPainter icons)
+{
+    const float PressedScale = 0.96f;
+
+    public void Draw(Widget widget, float parentAlpha = 1f)
+    {
+        if (!widget.ActiveSelf) return;
+        var alpha = parentAlpha * widget.Alpha; // the same product as EffectiveAlpha, without re-walking the parents
+        if (alpha <= 0.002f) return;
+        var pressed = widget is Button { Pressed: true, Interactable: true };
+        var rect = widget.DrawnRect;
+        if (pressed) Gfx.BeginScaleAbout(rect.Center, PressedScale);
+        Paint(widget, rect, alpha, pressed);
+        foreach (var child in widget.Children) Draw(child, alpha);
+        if (pressed) Gfx.EndPose();
+    }
+
+    void Paint(Widget w, UiRect r, float alpha, bool pressed)
+    {
+        var box = new Rectangle(r.X, r.Y, r.W, r.H);
+        if (w.Fill.A > 0)
+        {
+            var fill = w.Fill.ToColor(alpha);
+            // buttons sit on a darker lip; pressing pushes them down onto it
+            if (w is Button && !pressed) RoundedRect(box with { Y = box.Y + 8 }, w.CornerRadius, fill.Shade(0.72f));
+            RoundedRect(box, w.CornerRadius, pressed ? fill.Shade(0.86f) : fill);
+        }
+        if (w.BorderWidth > 0 && w.Border.A > 0)
+        {
+            // raylib strokes outside the rectangle it is given; inset so the border stays inside the widget
+            var bw = w.BorderWidth;
+            var inner = new Rectangle(box.X + bw, box.Y + bw, box.Width - 2 * bw, box.Height - 2 * bw);
+            if (inner.Width > 0 && inner.Height > 0)
+                Raylib.DrawRectangleRoundedLinesEx(inner, Gfx.Roundness(w.CornerRadius - bw, inner.Width, inner.Height), 10, bw, w.Border.ToColor(alpha));
+        }
+        if (!string.IsNullOrEmpty(w.Sprite)) icons.Draw(w.Sprite, box, w.SpriteTint.ToColor(alpha));
+        if (w is Label label) text.Draw(label, r, alpha);
+    }
+
+    static void RoundedRect(Rectangle box, float radius, Color colour)
+    {
+        if (radius <= 0) Raylib.DrawRectangleRec(box, colour);
+        else Raylib.DrawRectangleRounded(box, Gfx.Roundness(radius, box.Width, box.Height), 10, colour);
+    }
+}

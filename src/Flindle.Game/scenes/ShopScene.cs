@@ -1,0 +1,75 @@
+using Flindle.Engine;
+
+namespace Flindle.Game;
+
+public static class ShopScene
+{
+    public static void Build(Scene scene)
+    {
+        Scenes.AddAudioManager(scene);
+        scene.ClearColour = Rgba.Hex(0x16212D);
+        var shop = new ShopController();
+        var o = new SceneObject("ShopController");
+        o.AddComponent(shop);
+        scene.Add(o);
+        var c = scene.Canvas;
+
+        var header = c.Add(UiKit.Panel("Header", new UiRect(0, 0, 1080, 200), Palette.UiPanel, 0));
+        header.Add(UiKit.Button("BackButton", new UiRect(30, 45, 120, 120), shop.BackButtonPressed, icon: "back"));
+        header.Add(UiKit.Text("Title", new UiRect(200, 40, 680, 120), "Shop", 96));
+        header.Add(new Image("Coin", new UiRect(760, 67, 76, 76), "coin"));
+        shop.moneyText = header.Add(UiKit.Text("MoneyText", new UiRect(846, 55, 210, 100), "100", 64, Palette.UiText, TextAlign.Left));
+
+        var local = c.Add(new Panel("LocalShopPannel", new UiRect(0, 230, 1080, 1690)));
+        (shop.HandText, shop.HandIncrementText, shop.ButtonHandText) = Card(local, "Hand", "hand", "Move one dustbin", 0, Rgba.Hex(0x6F5BD9),
+            () => shop.DownButton(3), () => shop.UpButton(3), () => shop.HandBuyButton(ShopController.HandUnitPrice));
+        (shop.EraserText, shop.HammerIncrementText, shop.ButtonHammerText) = Card(local, "Hammer", "eraser", "Remove one wall", 1, Rgba.Hex(0xD9577F),
+            () => shop.DownButton(2), () => shop.UpButton(2), () => shop.EraserBuyButton(ShopController.EraserUnitPrice));
+        (shop.TimerText, shop.TimerIncrementText, shop.ButtonTimerText) = Card(local, "Timer", "timer", "Add 30 seconds", 2, Rgba.Hex(0x1F9FB3),
+            () => shop.DownButton(1), () => shop.UpButton(1), () => shop.TimerBuyButton(ShopController.TimerUnitPrice));
+        local.Add(UiKit.Button("RefreshButton", new UiRect(60, 1150, 440, 130), shop.OnRefreshButtonPressed, icon: "reset", caption: "Refresh", fill: Rgba.Hex(0x3B4A5C), captionSize: 48));
+        local.Add(UiKit.Button("BuyVessitButton", new UiRect(580, 1150, 440, 130), shop.OnBuyVessitButtonPressed, icon: "coin", caption: "Vessit", fill: Palette.UiWarn, captionSize: 48));
+
+        var bar = c.Add(UiKit.Panel("StatusTextBar", new UiRect(140, 1560, 800, 120), Palette.UiBad, 60));
+        shop.StatusText = bar.Add(UiKit.Text("StatusText", new UiRect(0, 0, 800, 120), "", 56));
+        bar.SetActive(false);
+        shop.StatusTextBar = bar;
+
+        var iap = c.Add(UiKit.Panel("IAPPannel", new UiRect(60, 260, 960, 1300), Rgba.Hex(0x101A24, 0.97f), 56));
+        iap.BlocksPointer = true;
+        iap.Border = Palette.UiWarn;
+        iap.BorderWidth = 6;
+        iap.Add(UiKit.Text("Title", new UiRect(0, 50, 960, 110), "Vessit packs", 80, Palette.UiWarn));
+        var packs = new[] { ("Handful", "500"), ("Bag", "1,500"), ("Chest", "5,000") };
+        for (int i = 0; i < packs.Length; i++)
+        {
+            var row = iap.Add(UiKit.Panel("Pack" + i, new UiRect(60, 200 + i * 230, 840, 200), Rgba.Hex(0x2A3B4E), 40));
+            row.Add(new Image("Coin", new UiRect(30, 50, 100, 100), "coin"));
+            row.Add(UiKit.Text("Name", new UiRect(150, 30, 400, 80), packs[i].Item1, 56, Palette.UiText, TextAlign.Left));
+            row.Add(UiKit.Text("Amount", new UiRect(150, 105, 400, 60), packs[i].Item2 + " vessit", 42, Palette.UiText.WithAlpha(0.75f), TextAlign.Left));
+            row.Add(new Image("Lock", new UiRect(720, 50, 100, 100), "lock"));
+        }
+        iap.Add(UiKit.Text("Note1", new UiRect(40, 900, 880, 60), "Purchases are not available in this edition.", 40, Palette.UiText.WithAlpha(0.85f)));
+        iap.Add(UiKit.Text("Note2", new UiRect(40, 960, 880, 60), "Win levels to earn vessit.", 40, Palette.UiText.WithAlpha(0.85f)));
+        iap.Add(UiKit.Button("BackButton", new UiRect(280, 1090, 400, 140), shop.BackButtonPressed, icon: "back", caption: "BACK", fill: Palette.UiButton));
+        shop.IAPPannel = iap;
+        shop.LocalShopPannel = local;
+    }
+
+    static (Label Owned, Label Quantity, Label Price) Card(Widget parent, string name, string icon, string what, int row, Rgba accent,
+        Action down, Action up, Action buy)
+    {
+        var card = parent.Add(UiKit.Panel(name + "Card", new UiRect(60, 30 + row * 370, 960, 340), Rgba.Hex(0x1E2B3A), 44));
+        var badge = card.Add(UiKit.Panel("Badge", new UiRect(30, 40, 170, 170), accent, 40));
+        badge.Add(new Image("Icon", new UiRect(25, 25, 120, 120), icon));
+        var owned = card.Add(UiKit.Text("Owned", new UiRect(230, 40, 420, 80), name + "(1)", 60, Palette.UiText, TextAlign.Left));
+        card.Add(UiKit.Text("What", new UiRect(230, 120, 420, 60), what, 40, Palette.UiText.WithAlpha(0.7f), TextAlign.Left));
+        card.Add(UiKit.Button("DownButton", new UiRect(230, 210, 100, 100), down, caption: "-", fill: Rgba.Hex(0x3B4A5C), captionSize: 72));
+        var qty = card.Add(UiKit.Text("Quantity", new UiRect(340, 210, 110, 100), "1", 60));
+        card.Add(UiKit.Button("UpButton", new UiRect(460, 210, 100, 100), up, caption: "+", fill: Rgba.Hex(0x3B4A5C), captionSize: 72));
+        var buyButton = card.Add(UiKit.Button("BuyButton", new UiRect(640, 110, 290, 140), buy, fill: Palette.UiGood));
+        buyButton.Add(new Image("Coin", new UiRect(26, 35, 70, 70), "coin"));
+        var price = buyButton.Add(UiKit.Text("Price", new UiRect(100, 0, 180, 140), "0", 56, Palette.UiText, TextAlign.Left));
+        return (owned, qty, price);
+    }
+}

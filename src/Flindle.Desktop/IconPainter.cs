@@ -326,20 +326,10 @@ sealed class IconPainter : IDisposable
             Rect(20, 78, 60, 3, GoldDark);
             Hole(() => { Disc(50, 61, 6, W); Tri(45.5f, 62, 54.5f, 62, 50, 76, W); });
         }),
-        ("ruler0", () => Posed(50, 50, -20, () => Bar(-45, -11, 90, 22, Yellow, 10))),
-        ("ruler1", () =>
-        {
-            Bar(16, 66, 70, 20, Yellow, 7);
-            Posed(16, 86, -90, () => Bar(0, 0, 70, 20, Yellow, 7));
-        }),
-        ("ruler2", () =>
-        {
-            Round(24, 38, 52, 24, 5, Wood);
-            Rect(30, 46, 34, 2.5f, WoodDark.Faded(0.6f));
-            Rect(38, 53, 30, 2.5f, WoodDark.Faded(0.6f));
-            Disc(31, 50, 3, WoodDark);
-            Disc(69, 50, 3, WoodDark);
-        }),
+        // the three ruler kinds: a long flat bar, and ramps sloping down to the right and to the left
+        ("ruler0", () => Posed(50, 50, 0, () => Bar(-46, -10, 92, 20, Yellow, 10))),
+        ("ruler1", () => Posed(50, 50, 22, () => Bar(-40, -10, 80, 20, Yellow, 8))),
+        ("ruler2", () => Posed(50, 50, -22, () => Bar(-40, -10, 80, 20, Yellow, 8))),
         ("trophy", () =>
         {
             Ring(28, 34, 8, 15, 90, 270, GoldDark);

@@ -29,6 +29,15 @@ static class Program
 
         Log.OpenFile(Platform.DataDirectory);
         Platform.OpenUrlHandler = UrlOpener.Open;
+        // Broken content stops the game before a window opens, rather than playing half a level.
+        try { _ = LevelContent.Levels; }
+        catch (LevelFileException e)
+        {
+            Console.Error.WriteLine("Flindle cannot start: the level files are broken.");
+            Console.Error.WriteLine(e.Message);
+            Log.CloseFile();
+            return 5;
+        }
         var runtime = FlindleGame.CreateRuntime(options.Seed);
         if (!runtime.HasScene(options.Scene)) return BadCommandLine($"There is no scene {options.Scene} to start in.");
         if (DisplayProbe.Missing() is { } reason)

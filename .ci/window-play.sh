@@ -5,7 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dll=src/Flindle.Desktop/bin/Release/net10.0/Flindle.dll
-[ -f "$dll" ] || dotnet build -c Release src/Flindle.Desktop -v q -nologo >/dev/null
+dotnet build -c Release src/Flindle.Desktop -v q -nologo >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$data" --scene 3 --frames 400 \

@@ -11,7 +11,12 @@ mkdir -p "$PULSE_RUNTIME_PATH"
 pulseaudio --daemonize=yes --exit-idle-time=-1 --disallow-exit -n \
   --load="module-native-protocol-unix" --load="module-null-sink sink_name=flindle" 2>"$work/pulse.log" \
   || { cat "$work/pulse.log"; echo "audio-check: pulseaudio did not start"; exit 1; }
-trap 'pulseaudio --kill 2>/dev/null || true; rm -rf "$work"' EXIT
+# one X server for every run, so no run races another for a display number
+Xvfb :87 -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+xvfb=$!
+trap 'kill $xvfb 2>/dev/null || true; pulseaudio --kill 2>/dev/null || true; rm -rf "$work"' EXIT
+export DISPLAY=:87
+for _ in $(seq 50); do [ -e /tmp/.X11-unix/X87 ] && break; sleep 0.1; done
 for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl set-default-sink flindle
 
@@ -22,7 +27,7 @@ run() {
   parec -d flindle.monitor --file-format=wav --rate=44100 --channels=1 "$work/$name.wav" &
   local rec=$!
   sleep 0.5
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$data" --scene "$scene" --frames "$frames" \
+  dotnet "$dll" --data-dir "$data" --scene "$scene" --frames "$frames" \
     --fixed-dt 0.0166667 --input "$input" >"$work/$name.log" 2>&1 || { cat "$work/$name.log"; echo "audio-check: $name: the game failed"; exit 1; }
   sleep 0.5
   kill -INT $rec; wait $rec 2>/dev/null || true

@@ -19,6 +19,7 @@ sealed class HostOptions
     public string? DumpUiFile { get; private set; }
     public bool DumpSave { get; private set; }
     public bool Help { get; private set; }
+    public bool BenchDraw { get; private set; }
 
     /// <summary>A flag: Meta names its value for the usage line (null: the flag takes none).</summary>
     sealed record Flag(string? Meta, Action<HostOptions, string> Apply);
@@ -34,6 +35,7 @@ sealed class HostOptions
         ("--screenshot", new("FILE", (o, v) => o.ScreenshotFile = v)),
         ("--dump-ui", new("FILE", (o, v) => o.DumpUiFile = v)),
         ("--dump-save", new(null, (o, _) => o.DumpSave = true)),
+        ("--bench-draw", new(null, (o, _) => o.BenchDraw = true)),
         ("--help", new(null, (o, _) => o.Help = true)),
     ];
 

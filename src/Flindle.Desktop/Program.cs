@@ -47,6 +47,7 @@ static class Program
         }
         try
         {
+            if (options.BenchDraw) return DrawBench.Run();
             return new GameHost(options, runtime, script).Run();
         }
         finally

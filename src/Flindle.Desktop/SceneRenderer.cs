@@ -7,9 +7,6 @@ namespace Flindle.Desktop;
 /// to near with the ink layer at the play plane's depth, then the UI canvas on top.</summary>
 sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Depth of the ink layer: shapes farther than the play plane go under the ink.</summary>
-    const float InkDepth = 0f;
-
     readonly TextPainter text;
     readonly IconPainter icons;
     readonly ShapePainter shapes;
@@ -19,6 +16,10 @@ sealed class SceneRenderer : IDisposable
 
     static readonly Comparison<(float Z, int Order, ShapeRenderer Renderer)> FarToNear =
         (a, b) => a.Z != b.Z ? b.Z.CompareTo(a.Z) : a.Order.CompareTo(b.Order);
+
+    /// <summary>Draws every ink renderer as its own circle each frame instead of through the
+    /// layer (only the draw bench uses it, as the baseline the layer is measured against).</summary>
+    public bool PlainInk { get; set; }
 
     /// <summary>Needs an open window: fonts and icons are loaded onto the GPU here.</summary>
     public SceneRenderer()
@@ -35,7 +36,7 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Scene scene, Letterbox box)
     {
-        ink.Update(scene, box);
+        if (!PlainInk) ink.Update(scene, box);
 
         var clear = scene.ClearColour.ToColor();
         Raylib.ClearBackground(clear.Shade(0.45f) with { A = 255 });
@@ -44,17 +45,25 @@ sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangle(0, 0, (int)Camera.CanvasWidth, (int)Camera.CanvasHeight, clear);
 
         SortWorld(scene.Renderers.Regular);
-        var inkDrawn = false;
-        foreach (var (z, _, r) in drawList)
-        {
-            if (!inkDrawn && z <= InkDepth) { ink.Draw(); inkDrawn = true; }
-            shapes.Draw(r, scene.Camera);
-        }
-        if (!inkDrawn) ink.Draw();
+        // the layer holds the background plane and the dots, so it goes under everything else
+        DrawInk(scene);
+        foreach (var (_, _, r) in drawList)
+            if (r.Kind != ShapeKind.Plane) shapes.Draw(r, scene.Camera);
 
         ui.Draw(scene.Canvas);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
+    }
+
+    void DrawInk(Scene scene)
+    {
+        if (!PlainInk) { ink.Draw(); return; }
+        var camera = scene.Camera;
+        foreach (var r in scene.Renderers.Regular)
+            if (r.Kind == ShapeKind.Plane && r.Visible && r.SceneObject.ActiveInHierarchy) shapes.Draw(r, camera);
+        foreach (var r in scene.Renderers.Ink)
+            if (r.Visible && r.SceneObject.ActiveInHierarchy)
+                Raylib.DrawCircleV(camera.WorldToCanvas(r.Transform.Position2), r.Size.X * camera.PixelsPerUnit / 2, r.Colour.ToColor());
     }
 
     /// <summary>Visible renderers of active objects, larger z first, scene order among equals.</summary>

@@ -47,6 +47,12 @@ public sealed class PhysicsWorld
 
     public int BodyCount => world.BodyList.Count;
 
+    Body? batchBody;
+
+    /// <summary>One static body that carries the fixtures of every batched collider, so a
+    /// world full of pen dots costs the step one body instead of one per dot.</summary>
+    internal Body BatchBody => batchBody ??= world.CreateBody(AVec.Zero, 0, BodyType.Static);
+
     internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
 
     internal Body CreateBody(SceneObject owner, BodyType type)
@@ -214,6 +220,10 @@ public abstract class Collider : Component
     internal long Order { get; } = Interlocked.Increment(ref nextOrder);
 
     public bool IsTrigger { get; init; }
+
+    /// <summary>Joins the scene's one shared static body, its shape placed in world space.
+    /// For colliders that hardly ever move (pen dots); a move rebuilds the shape.</summary>
+    public bool Batched { get; init; }
     public bool QueryOnly { get; init; }
     public Vector2 Offset { get; init; }
     public float Friction { get; init; } = 0.4f;
@@ -235,6 +245,20 @@ public abstract class Collider : Component
 
     internal abstract Shape CreateShape(Vector3 scale, float density);
 
+    /// <summary>The shape placed at the object's world pose, for the shared static body.</summary>
+    internal abstract Shape CreateWorldShape(Vector2 position, float rotation, Vector3 scale);
+
+    internal static Vector2 Rotate(Vector2 v, float r)
+    {
+        var (sin, cos) = MathF.SinCos(r);
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+    }
+
+    internal override void TransformChanged()
+    {
+        if (Batched && fixture != null) Rebuild();
+    }
+
     internal override void Attach(Scene scene) => Refresh();
 
     internal override void Detach(Scene scene) => RemoveFixture();
@@ -252,9 +276,17 @@ public abstract class Collider : Component
 
     void AddFixture(Scene scene)
     {
-        var body = SceneObject.EnsureBody(scene);
-        var rb = SceneObject.GetComponent<RigidBody>();
-        fixture = body.CreateFixture(CreateShape(SceneObject.Transform.LossyScale, rb?.Density ?? 1f));
+        if (Batched)
+        {
+            var t = SceneObject.Transform;
+            fixture = scene.Physics.BatchBody.CreateFixture(CreateWorldShape(t.Position2, t.Rotation, t.LossyScale));
+        }
+        else
+        {
+            var body = SceneObject.EnsureBody(scene);
+            var rb = SceneObject.GetComponent<RigidBody>();
+            fixture = body.CreateFixture(CreateShape(SceneObject.Transform.LossyScale, rb?.Density ?? 1f));
+        }
         fixture.Tag = this;
         fixture.Friction = Friction;
         fixture.Restitution = Restitution;
@@ -305,6 +337,13 @@ public sealed class BoxCollider : Collider
         var verts = PolygonTools.CreateRectangle(w / 2, h / 2, new AVec(Offset.X * scale.X, Offset.Y * scale.Y), Angle);
         return new PolygonShape(verts, density);
     }
+
+    internal override Shape CreateWorldShape(Vector2 position, float rotation, Vector3 scale)
+    {
+        var c = position + Rotate(new Vector2(Offset.X * scale.X, Offset.Y * scale.Y), rotation);
+        var verts = PolygonTools.CreateRectangle(Size.X * Math.Abs(scale.X) / 2, Size.Y * Math.Abs(scale.Y) / 2, new AVec(c.X, c.Y), rotation + Angle);
+        return new PolygonShape(verts, 0);
+    }
 }
 
 public sealed class CircleCollider : Collider
@@ -316,6 +355,12 @@ public sealed class CircleCollider : Collider
         {
             Position = new AVec(Offset.X * scale.X, Offset.Y * scale.Y),
         };
+
+    internal override Shape CreateWorldShape(Vector2 position, float rotation, Vector3 scale)
+    {
+        var c = position + Rotate(new Vector2(Offset.X * scale.X, Offset.Y * scale.Y), rotation);
+        return new CircleShape(Radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Y)), 0) { Position = new AVec(c.X, c.Y) };
+    }
 }
 
 /// <summary>A convex polygon given in the object's local units.</summary>
@@ -327,5 +372,15 @@ public sealed class PolygonCollider : Collider
     {
         var v = new Vertices(Points.Select(p => new AVec((p.X + Offset.X) * scale.X, (p.Y + Offset.Y) * scale.Y)));
         return new PolygonShape(v, density);
+    }
+
+    internal override Shape CreateWorldShape(Vector2 position, float rotation, Vector3 scale)
+    {
+        var v = new Vertices(Points.Select(p =>
+        {
+            var w = position + Rotate(new Vector2((p.X + Offset.X) * scale.X, (p.Y + Offset.Y) * scale.Y), rotation);
+            return new AVec(w.X, w.Y);
+        }));
+        return new PolygonShape(v, 0);
     }
 }

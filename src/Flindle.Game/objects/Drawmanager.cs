@@ -54,7 +54,7 @@ public sealed class Drawmanager : Behaviour
     public static Prefab DotTemplate(float radius = 0.17f) => new("DrawPoint", () =>
     {
         var dot = new SceneObject("DrawPoint", "Draw");
-        dot.AddComponent(new CircleCollider { Radius = radius, Friction = 0.35f, Restitution = 0.05f });
+        dot.AddComponent(new CircleCollider { Radius = radius, Friction = 0.35f, Restitution = 0.05f, Batched = true });
         dot.AddComponent(new ShapeRenderer { Kind = ShapeKind.Circle, Size = new Vector2(radius * 2), Colour = Palette.Ink, Ink = true });
         return dot;
     });

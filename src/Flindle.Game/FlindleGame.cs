@@ -14,6 +14,7 @@ public static class FlindleGame
     {
         // A runtime is a fresh game: no audio manager from an earlier one may answer for it.
         AudioManager.instance = null;
+        AdScript.Instance = null;
         var runtime = new Runtime(seed);
         runtime.Register(MainMenuScene, Game.MainMenuScene.Build);
         runtime.Register(ShopScene, Game.ShopScene.Build);

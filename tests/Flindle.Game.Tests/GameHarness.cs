@@ -20,6 +20,8 @@ public sealed class GameHarness : IDisposable
         Platform.ResetQuit();
         saveload.ResetToInitial();
         Log.ClearTail();
+        // no backend unless a test starts one: a closed local port fails at once
+        Settings.Override("BackendHost", "127.0.0.1:9");
         Runtime = FlindleGame.CreateRuntime(seed);
         if (levels != null) Runtime.Register(FlindleGame.LevelScene, s => LevelScene.Build(s, levels));
     }

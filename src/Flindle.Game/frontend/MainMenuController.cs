@@ -1,3 +1,4 @@
+using System.Collections;
 using Flindle.Engine;
 
 namespace Flindle.Game;
@@ -23,13 +24,24 @@ public sealed class MainMenuController : Behaviour
         ApplySound();
     }
 
-    // The visit-count post to the backend joins here once the backend client exists.
     void StartRepeatPost()
     {
-        if (saveload.accountID != " ") RepeatPostRequested = true;
+        if (saveload.accountID != " ") StartRoutine(UpdateRepeatPlayer());
     }
 
-    /// <summary>Set when this start asked for the visit-count post.</summary>
+    /// <summary>Posts the visit count; the reply is not read.</summary>
+    public IEnumerator UpdateRepeatPlayer()
+    {
+        RepeatPostRequested = true;
+        var request = Http.PostForm(saveload.serverLink + saveload.updaterepeat, new[]
+        {
+            KeyValuePair.Create("id", saveload.accountID),
+            KeyValuePair.Create("repeat", saveload.repeatUser.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        });
+        yield return request;
+    }
+
+    /// <summary>Set when this start sent the visit-count post.</summary>
     public bool RepeatPostRequested { get; private set; }
 
     void ApplySound()

@@ -72,6 +72,8 @@ public sealed partial class LevelController : Behaviour
         isgameoversoundOn = false;
         isgamewonsoundOn = false;
         UpdateUI();
+        CheckAccount();
+        StartRoutine(AdsTimePlayedTimer());
         ChangeBGRandom();
     }
 

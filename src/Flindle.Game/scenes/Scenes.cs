@@ -5,12 +5,16 @@ namespace Flindle.Game;
 /// <summary>Scene pieces shared by every scene, and the scenes that are still simple.</summary>
 public static class Scenes
 {
-    /// <summary>Every scene carries an audio manager; only the first one ever made survives.</summary>
+    /// <summary>Every scene carries the process-wide services (audio manager, ad service); only
+    /// the first of each ever made survives.</summary>
     public static void AddAudioManager(Scene scene)
     {
         var o = new SceneObject("AudioManager");
         o.AddComponent(new AudioManager { sounds = SoundBank.Create() });
         scene.Add(o);
+        var ads = new SceneObject("AdScript");
+        ads.AddComponent(new AdScript());
+        scene.Add(ads);
     }
 
     public static void Placeholder(Scene scene, string title, string subtitle)

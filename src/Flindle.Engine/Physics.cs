@@ -47,11 +47,22 @@ public sealed class PhysicsWorld
 
     public int BodyCount => world.BodyList.Count;
 
+    /// <summary>Fixtures per shared static body: few bodies for the step to walk, and a removal
+    /// only recomputes its own chunk.</summary>
+    const int BatchChunk = 256;
     Body? batchBody;
 
-    /// <summary>One static body that carries the fixtures of every batched collider, so a
-    /// world full of pen dots costs the step one body instead of one per dot.</summary>
-    internal Body BatchBody => batchBody ??= world.CreateBody(AVec.Zero, 0, BodyType.Static);
+    /// <summary>A static body that carries batched colliders' fixtures, so a world full of pen
+    /// dots costs the step a few bodies instead of one per dot.</summary>
+    internal Body BatchBody
+    {
+        get
+        {
+            if (batchBody == null || batchBody.FixtureList.Count >= BatchChunk)
+                batchBody = world.CreateBody(AVec.Zero, 0, BodyType.Static);
+            return batchBody;
+        }
+    }
 
     internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
 
@@ -296,14 +307,12 @@ public abstract class Collider : Component
             fixture.CollisionCategories = PhysicsWorld.QueryOnlyCategory;
             fixture.CollidesWith = Category.None;
         }
-        else
+        // Others keep the default mask: query-only fixtures accept nothing, so no pair forms,
+        // and setting a mask here would queue the fixture in the broadphase a second time.
+        else if (IsTrigger)
         {
-            fixture.CollidesWith = Category.All & ~PhysicsWorld.QueryOnlyCategory;
-            if (IsTrigger)
-            {
-                fixture.IsSensor = true;
-                fixture.OnCollision += scene.Physics.OnSensorContact;
-            }
+            fixture.IsSensor = true;
+            fixture.OnCollision += scene.Physics.OnSensorContact;
         }
     }
 

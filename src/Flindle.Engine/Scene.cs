@@ -15,7 +15,11 @@ public sealed class Prefab(string name, Func<SceneObject> build)
 /// <summary>One loaded scene: objects, physics world, camera, UI canvas.</summary>
 public sealed class Scene
 {
-    readonly List<SceneObject> roots = new();
+    // Removed roots leave a hole that is compacted later: removing one of 50,000 pen dots
+    // must not shift the whole list, and scene order stays as it was.
+    readonly List<SceneObject?> roots = new();
+    readonly Dictionary<SceneObject, int> rootIndex = new();
+    int holes;
     internal readonly List<Behaviour> behaviours = new();
     readonly List<Behaviour> pendingStart = new();
     readonly List<SceneObject> destroyQueue = new();
@@ -38,13 +42,31 @@ public sealed class Scene
     /// <summary>Colour the host clears to before drawing anything.</summary>
     public Rgba ClearColour { get; set; } = Rgba.Hex(0x1B2A3A);
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots => roots.Where(r => r != null).ToList()!;
+
+    void AddRoot(SceneObject root)
+    {
+        rootIndex[root] = roots.Count;
+        roots.Add(root);
+    }
+
+    void RemoveRoot(SceneObject root)
+    {
+        if (!rootIndex.Remove(root, out var i)) return;
+        roots[i] = null;
+        if (++holes > 64 && holes > roots.Count / 2)
+        {
+            roots.RemoveAll(r => r == null);
+            holes = 0;
+            for (int k = 0; k < roots.Count; k++) rootIndex[roots[k]!] = k;
+        }
+    }
 
     /// <summary>Adds a built object tree to the scene as a root.</summary>
     public SceneObject Add(SceneObject root)
     {
         if (root.Parent != null) throw new InvalidOperationException("only roots can be added");
-        roots.Add(root);
+        AddRoot(root);
         Adopt(root);
         return root;
     }
@@ -120,8 +142,11 @@ public sealed class Scene
     public IEnumerable<SceneObject> AllObjects()
     {
         foreach (var r in roots.ToArray())
+        {
+            if (r == null) continue;
             foreach (var o in r.SelfAndDescendants())
                 yield return o;
+        }
     }
 
     public IEnumerable<T> FindComponents<T>() where T : Component =>
@@ -189,24 +214,25 @@ public sealed class Scene
             o.RemoveBody(this);
             o.Scene = null;
         }
-        if (obj.Parent == null) roots.Remove(obj);
+        if (obj.Parent == null) RemoveRoot(obj);
         else obj.DetachFromParent();
     }
 
     /// <summary>Removes everything not marked to survive; returns the survivors.</summary>
     internal List<SceneObject> Unload()
     {
-        var survivors = roots.Where(r => r.DontDestroyOnLoad && !r.IsDestroyed).ToList();
-        foreach (var r in roots.ToArray())
+        var live = roots.Where(r => r != null).Select(r => r!).ToList();
+        var survivors = live.Where(r => r.DontDestroyOnLoad && !r.IsDestroyed).ToList();
+        foreach (var r in live)
             if (!survivors.Contains(r)) Destroy(r);
         FlushDestroys();
-        foreach (var s in survivors) roots.Remove(s);
+        foreach (var s in survivors) RemoveRoot(s);
         return survivors;
     }
 
     internal void Receive(SceneObject survivor)
     {
-        roots.Add(survivor);
+        AddRoot(survivor);
         foreach (var o in survivor.SelfAndDescendants())
         {
             foreach (var c in o.Components)

@@ -1,0 +1,469 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Flindle.Server;
+
+/// <summary>Counts of writes committed since the server started.</summary>
+public readonly record struct ServerCounters(long AccountsCreated, long StatsApplied, long RepeatApplied);
+
+/// <summary>The accounts table. All writes go through one connection owned by one writer thread
+/// that drains a queue and commits each batch in a single transaction; a caller's task
+/// completes only after the transaction holding its write has committed.</summary>
+internal sealed class AccountStore : IAsyncDisposable
+{
+    const int SchemaVersion = 1;
+    const int QueueCapacity = 16 * 1024;
+
+    /// <summary>How long the writer looks for more work before it sleeps. Waking a sleeping
+    /// thread costs a good fraction of a millisecond on a virtual machine, while under load the next
+    /// write comes within microseconds; when idle the spin ends soon.</summary>
+    static readonly long IdleSpinTicks = Stopwatch.Frequency / 5_000; // 200 µs
+
+    /// <summary>Once a batch has begun, the writer waits this long for it to fill up to
+    /// <see cref="GatherTarget"/>: fewer, larger commits cost less per write.</summary>
+    static readonly long GatherTicks = Stopwatch.Frequency / 10_000; // 100 µs
+    const int GatherTarget = 32;
+
+    static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(20);
+    static readonly TimeSpan IdleCheckpointInterval = TimeSpan.FromMilliseconds(250);
+
+    readonly string writeConnectionString, readConnectionString;
+    readonly SqliteConnection writer;
+    readonly WriterStatement begin, commit, rollback, insert, stats, repeat, catchUp;
+    readonly Channel<PendingWrite> queue;
+    readonly ILogger log;
+    readonly int maxBatch;
+    readonly Task loop, checkpoints;
+    readonly ManualResetEventSlim stopCheckpoints = new();
+    volatile bool catchUpDue;
+    long accountsCreated, statsApplied, repeatApplied;
+
+    public string DatabasePath { get; }
+
+    AccountStore(string path, int maxBatch, TimeSpan busyTimeout, ILogger log)
+    {
+        DatabasePath = path;
+        this.maxBatch = Math.Max(1, maxBatch);
+        this.log = log;
+        writeConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString();
+        readConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = true,
+        }.ToString();
+
+        writer = new SqliteConnection(writeConnectionString);
+        writer.Open();
+        var made = new List<WriterStatement>();
+        WriterStatement Make(string sql)
+        {
+            var s = new WriterStatement(writer.Handle!, sql);
+            made.Add(s);
+            return s;
+        }
+        try
+        {
+            InitSchema(writer, busyTimeout);
+            begin = Make("BEGIN IMMEDIATE");
+            commit = Make("COMMIT");
+            rollback = Make("ROLLBACK");
+            insert = Make("INSERT OR IGNORE INTO accounts(id, name, created_utc) VALUES (?1, ?2, ?3)");
+            stats = Make("UPDATE accounts SET timeplayed = ?2, level = ?3, ads = ?4, leveltime = ?5, updated_utc = ?6 WHERE id = ?1");
+            repeat = Make("UPDATE accounts SET repeat = ?2, updated_utc = ?3 WHERE id = ?1");
+            catchUp = Make("PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch
+        {
+            foreach (var s in made) s.Dispose();
+            writer.Dispose();
+            throw;
+        }
+
+        // Bounded so a flood waits for the disk instead of growing memory without end.
+        queue = Channel.CreateBounded<PendingWrite>(new BoundedChannelOptions(QueueCapacity)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        loop = StartThread("Flindle store writer", RunWriter);
+        checkpoints = StartThread("Flindle store checkpoints", RunCheckpoints);
+    }
+
+    /// <summary>Threads of their own: SQLite calls block, and neither may wait for a pool thread.</summary>
+    Task StartThread(string name, Action body)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                body();
+                done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                log.LogCritical("{Thread} stopped: {Error}", name, e.Message);
+                done.TrySetException(e);
+            }
+        })
+        { IsBackground = true, Name = name }.Start();
+        return done.Task;
+    }
+
+    public static AccountStore Open(string path, int maxBatch, TimeSpan busyTimeout, ILogger log)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new AccountStore(full, maxBatch, busyTimeout, log);
+    }
+
+    public ServerCounters Counters => new(
+        Interlocked.Read(ref accountsCreated),
+        Interlocked.Read(ref statsApplied),
+        Interlocked.Read(ref repeatApplied));
+
+    static void InitSchema(SqliteConnection c, TimeSpan busyTimeout)
+    {
+        // Small pages for a new file: every updated row rewrites its whole page into the log, so
+        // log bytes, and the checkpoint syncs that stall the writer, shrink with the page
+        // (measured here: 4 KiB pages ~43,000 updates/s, 1 KiB ~70,000, in batches of 16).
+        // A file that exists keeps its page size.
+        Exec(c, "PRAGMA page_size=1024");
+        Exec(c, "PRAGMA journal_mode=WAL");
+        // NORMAL under WAL: a commit survives a crash of the process; only a power loss can take
+        // back the last commits. That is the trade that lets one writer keep up.
+        Exec(c, "PRAGMA synchronous=NORMAL");
+        Exec(c, $"PRAGMA busy_timeout={(int)busyTimeout.TotalMilliseconds}");
+        Exec(c, "PRAGMA cache_size=-65536");
+        // Checkpoints happen beside the writer (RunCheckpoints); its own automatic one stays as
+        // a backstop, far above the log's usual size.
+        Exec(c, "PRAGMA wal_autocheckpoint=20000");
+        Exec(c, """
+            CREATE TABLE IF NOT EXISTS accounts(
+                id TEXT PRIMARY KEY NOT NULL,
+                name TEXT NOT NULL,
+                created_utc TEXT NOT NULL,
+                timeplayed INTEGER,
+                level INTEGER,
+                ads INTEGER,
+                leveltime TEXT,
+                repeat INTEGER,
+                updated_utc TEXT)
+            """);
+        Exec(c, $"PRAGMA user_version={SchemaVersion}");
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>A new account id: 128 random bits as 32 lowercase hex characters.</summary>
+    internal static string NewAccountId() => RandomNumberGenerator.GetHexString(32, lowercase: true);
+
+    public async Task<string> CreateAccountAsync(string name, CancellationToken ct)
+    {
+        var w = new PendingWrite(WriteKind.Create, NewAccountId()) { Name = name };
+        await EnqueueAsync(w, ct).ConfigureAwait(false);
+        await w.Task.ConfigureAwait(false);
+        return w.Id;
+    }
+
+    /// <returns>false when no account has this id (nothing was written).</returns>
+    public async Task<bool> UpdateStatsAsync(string id, int timeplayed, int level, int ads, string leveltime, CancellationToken ct)
+    {
+        var w = new PendingWrite(WriteKind.Stats, id)
+        {
+            TimePlayed = timeplayed,
+            Level = level,
+            Ads = ads,
+            LevelTime = leveltime,
+        };
+        await EnqueueAsync(w, ct).ConfigureAwait(false);
+        return await w.Task.ConfigureAwait(false);
+    }
+
+    /// <returns>false when no account has this id (nothing was written).</returns>
+    public async Task<bool> UpdateRepeatAsync(string id, int repeat, CancellationToken ct)
+    {
+        var w = new PendingWrite(WriteKind.Repeat, id) { Repeat = repeat };
+        await EnqueueAsync(w, ct).ConfigureAwait(false);
+        return await w.Task.ConfigureAwait(false);
+    }
+
+    async ValueTask EnqueueAsync(PendingWrite w, CancellationToken ct)
+    {
+        try
+        {
+            await queue.Writer.WriteAsync(w, ct).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException)
+        {
+            throw new StoreClosedException();
+        }
+    }
+
+    /// <summary>Checkpoints copy the log back into the database file and sync both; that is
+    /// the slow step of keeping a log, and done inside a commit it stalls every request queued
+    /// behind it. This thread does the bulk of it beside the writer, then leaves the small
+    /// remainder to <see cref="CatchUpCheckpoint"/> (measured: p99 ~7.8 ms instead of ~9.8 ms).</summary>
+    void RunCheckpoints()
+    {
+        var warned = false;
+        try
+        {
+            using var c = new SqliteConnection(writeConnectionString);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            var interval = IdleCheckpointInterval;
+            while (!stopCheckpoints.Wait(interval))
+            {
+                try
+                {
+                    using var r = cmd.ExecuteReader();
+                    // Second column: frames in the log. An empty log means no writes: look less often.
+                    var busy = r.Read() && r.GetInt64(1) > 0;
+                    if (busy) catchUpDue = true;
+                    interval = busy ? CheckpointInterval : IdleCheckpointInterval;
+                }
+                catch (SqliteException e) when (!warned)
+                {
+                    warned = true;
+                    log.LogWarning("Checkpoint failed: {Error}", e.Message);
+                }
+                catch (SqliteException)
+                {
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // The writer's own automatic checkpoint still bounds the log.
+            log.LogWarning("Side checkpoints stopped: {Error}", e.Message);
+        }
+    }
+
+    void RunWriter()
+    {
+        var batch = new List<PendingWrite>(maxBatch);
+        var reader = queue.Reader;
+        while (true)
+        {
+            if (!reader.TryRead(out var first))
+            {
+                var idleUntil = Stopwatch.GetTimestamp() + IdleSpinTicks;
+                while (!reader.TryRead(out first))
+                {
+                    if (Stopwatch.GetTimestamp() < idleUntil)
+                    {
+                        Thread.SpinWait(30);
+                        continue;
+                    }
+                    // Completed and drained: the store is closing.
+                    if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) return;
+                    idleUntil = Stopwatch.GetTimestamp() + IdleSpinTicks;
+                }
+            }
+
+            batch.Add(first);
+            var gatherUntil = Stopwatch.GetTimestamp() + GatherTicks;
+            while (batch.Count < maxBatch)
+            {
+                if (reader.TryRead(out var w))
+                {
+                    batch.Add(w);
+                    continue;
+                }
+                if (batch.Count >= GatherTarget || Stopwatch.GetTimestamp() >= gatherUntil) break;
+                Thread.SpinWait(20);
+            }
+
+            try
+            {
+                Commit(batch);
+                Complete(batch);
+            }
+            catch (Exception e) when (IsDatabaseWide(e))
+            {
+                // Busy, full, read-only or broken: every write would fail the same way.
+                log.LogError("A batch of {Count} writes failed: {Error}", batch.Count, e.Message);
+                foreach (var w in batch) w.TrySetException(e);
+            }
+            catch (Exception e)
+            {
+                log.LogError("A batch of {Count} writes failed ({Error}); retrying them one by one.", batch.Count, e.Message);
+                // One write that the database refuses must not fail the others with it.
+                Exception? fatal = null;
+                foreach (var w in batch)
+                {
+                    if (fatal != null)
+                    {
+                        w.TrySetException(fatal);
+                        continue;
+                    }
+                    try
+                    {
+                        Commit([w]);
+                        Complete([w]);
+                    }
+                    catch (Exception e1)
+                    {
+                        log.LogError("A {Kind} write failed: {Error}", w.Kind, e1.Message);
+                        if (IsDatabaseWide(e1)) fatal = e1;
+                        w.TrySetException(e1);
+                    }
+                }
+            }
+            batch.Clear();
+            if (catchUpDue) CatchUpCheckpoint();
+        }
+    }
+
+    /// <summary>Backfills what was committed while the side thread's checkpoint ran. Only the
+    /// writer can finish a checkpoint with nothing appended meanwhile, and only a finished one
+    /// lets the next commit start the log over instead of growing it.</summary>
+    void CatchUpCheckpoint()
+    {
+        catchUpDue = false;
+        try
+        {
+            catchUp.Step();
+        }
+        catch (SqliteException e)
+        {
+            log.LogWarning("Checkpoint failed: {Error}", e.Message);
+        }
+    }
+
+    static bool IsDatabaseWide(Exception e) => e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is
+        SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_IOERR
+        or SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_NOTADB;
+
+    void Commit(IReadOnlyList<PendingWrite> batch)
+    {
+        var now = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        begin.Run();
+        try
+        {
+            foreach (var w in batch) w.Found = Apply(w, now);
+            commit.Run();
+        }
+        catch
+        {
+            try { rollback.Run(); } catch (SqliteException) { /* nothing left to roll back */ }
+            throw;
+        }
+    }
+
+    bool Apply(PendingWrite w, string now)
+    {
+        switch (w.Kind)
+        {
+            case WriteKind.Create:
+                for (var attempt = 0; ; attempt++)
+                {
+                    insert.Bind(1, w.Id);
+                    insert.Bind(2, w.Name!);
+                    insert.Bind(3, now);
+                    if (insert.Run() == 1) return true;
+                    // 128 random bits that clash mean the generator is broken; never hand out an existing id.
+                    if (attempt == 3) throw new InvalidOperationException("the account id generator keeps repeating ids");
+                    w.Id = NewAccountId();
+                }
+            case WriteKind.Stats:
+                stats.Bind(1, w.Id);
+                stats.Bind(2, w.TimePlayed);
+                stats.Bind(3, w.Level);
+                stats.Bind(4, w.Ads);
+                stats.Bind(5, w.LevelTime!);
+                stats.Bind(6, now);
+                return stats.Run() == 1;
+            case WriteKind.Repeat:
+                repeat.Bind(1, w.Id);
+                repeat.Bind(2, w.Repeat);
+                repeat.Bind(3, now);
+                return repeat.Run() == 1;
+            default:
+                throw new InvalidOperationException($"unknown write {w.Kind}");
+        }
+    }
+
+    void Complete(IReadOnlyList<PendingWrite> batch)
+    {
+        long created = 0, statsDone = 0, repeatDone = 0;
+        foreach (var w in batch)
+        {
+            if (!w.Found) continue;
+            switch (w.Kind)
+            {
+                case WriteKind.Create: created++; break;
+                case WriteKind.Stats: statsDone++; break;
+                case WriteKind.Repeat: repeatDone++; break;
+            }
+        }
+        // Counters first, so whoever a reply wakes already sees their write counted.
+        if (created != 0) Interlocked.Add(ref accountsCreated, created);
+        if (statsDone != 0) Interlocked.Add(ref statsApplied, statsDone);
+        if (repeatDone != 0) Interlocked.Add(ref repeatApplied, repeatDone);
+        foreach (var w in batch) w.TrySetResult(w.Found);
+    }
+
+    /// <summary>A read-only connection for queries; under WAL readers never block the writer.</summary>
+    public SqliteConnection OpenReader()
+    {
+        var c = new SqliteConnection(readConnectionString);
+        c.Open();
+        return c;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        // Writes already queued are still committed and answered before the connection closes.
+        queue.Writer.TryComplete();
+        stopCheckpoints.Set();
+        try
+        {
+            await Task.WhenAll(loop, checkpoints).ConfigureAwait(false);
+        }
+        finally
+        {
+            foreach (var s in (WriterStatement[])[begin, commit, rollback, insert, stats, repeat, catchUp]) s.Dispose();
+            stopCheckpoints.Dispose();
+            writer.Dispose();
+            using var c = new SqliteConnection(readConnectionString);
+            SqliteConnection.ClearPool(c);
+        }
+    }
+
+    enum WriteKind { Create, Stats, Repeat }
+
+    sealed class PendingWrite(WriteKind kind, string id) : TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously)
+    {
+        public readonly WriteKind Kind = kind;
+        public string Id = id;
+        public string? Name;
+        public int TimePlayed, Level, Ads, Repeat;
+        public string? LevelTime;
+        public bool Found;
+    }
+}
+
+/// <summary>The store is shutting down and takes no more writes.</summary>
+internal sealed class StoreClosedException : Exception
+{
+    public StoreClosedException() : base("the account store is closed") { }
+}

@@ -1,0 +1,148 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Flindle.Server;
+
+/// <summary>The game's endpoints under the base path. Replies are short plain texts; the game
+/// reads only the account creation and ad-network replies.</summary>
+internal static class Endpoints
+{
+    public const string BasePath = "/Flindle/";
+    const string TextPlain = "text/plain; charset=utf-8";
+
+    readonly record struct StatsPost(string Id, int TimePlayed, int Level, int Ads, string LevelTime);
+
+    public static void Map(IEndpointRouteBuilder app, AccountStore store, StatusReport status, ServerOptions options, ILogger log)
+    {
+        app.MapPost(BasePath + "createaccount.php", ctx => Handle(ctx, log, async ct =>
+        {
+            var form = await FormInput.ReadAsync(ctx.Request, ct);
+            var name = form.Text("name", Limits.MaxNameChars, minChars: 1);
+            var id = await store.CreateAccountAsync(name, ct);
+            return (StatusCodes.Status200OK, "Created:" + id + ";");
+        }));
+
+        app.MapPost(BasePath + "updatestats.php", ctx => Handle(ctx, log, async ct =>
+        {
+            var p = ReadStats(await FormInput.ReadAsync(ctx.Request, ct));
+            var found = await store.UpdateStatsAsync(p.Id, p.TimePlayed, p.Level, p.Ads, p.LevelTime, ct);
+            return found ? Ok : UnknownAccount;
+        }));
+
+        app.MapPost(BasePath + "updaterepeat.php", ctx => Handle(ctx, log, async ct =>
+        {
+            var form = await FormInput.ReadAsync(ctx.Request, ct);
+            var id = form.Text("id", Limits.MaxIdChars);
+            var repeat = form.Int("repeat");
+            var found = await store.UpdateRepeatAsync(id, repeat, ct);
+            return found ? Ok : UnknownAccount;
+        }));
+
+        var adNetwork = options.AdNetwork;
+        app.MapGet(BasePath + "adnet.php", ctx => Reply(ctx, StatusCodes.Status200OK, adNetwork));
+
+        if (options.EnableNoop)
+        {
+            // Same parsing and checks as a stats post, without the write.
+            app.MapPost(BasePath + "noop", ctx => Handle(ctx, log, async ct =>
+            {
+                ReadStats(await FormInput.ReadAsync(ctx.Request, ct));
+                return Ok;
+            }));
+        }
+
+        // Routing ignores a trailing slash, so this serves "/Flindle" as well.
+        app.MapGet(BasePath, ctx => Guard(ctx, log, async ct =>
+        {
+            var html = StatusPage.Render(await status.GetAsync(ct) with { Counters = store.Counters });
+            var h = ctx.Response.Headers;
+            h.ContentSecurityPolicy = StatusPage.ContentSecurityPolicy;
+            h.XContentTypeOptions = "nosniff";
+            h.CacheControl = "no-store";
+            await Write(ctx, "text/html; charset=utf-8", html);
+        }));
+
+        app.MapGet(BasePath + "status.json", ctx => Guard(ctx, log, async ct =>
+        {
+            // Live counters: a load test compares them with what it was told was accepted.
+            var json = ((await status.GetAsync(ct)) with { Counters = store.Counters }).ToJson();
+            ctx.Response.Headers.CacheControl = "no-store";
+            await Write(ctx, "application/json; charset=utf-8", json);
+        }));
+    }
+
+    static StatsPost ReadStats(FormInput form) => new(
+        form.Text("id", Limits.MaxIdChars),
+        form.Int("timeplayed"),
+        form.Int("level"),
+        form.Int("ads"),
+        // The ledger is empty until the first win.
+        form.Text("leveltime", Limits.MaxLevelTimeChars));
+
+    static readonly (int, string) Ok = (StatusCodes.Status200OK, "OK");
+    static readonly (int, string) UnknownAccount = (StatusCodes.Status404NotFound, "Unknown account.");
+
+    static async Task Handle(HttpContext ctx, ILogger log, Func<CancellationToken, Task<(int Status, string Text)>> body)
+    {
+        var ct = ctx.RequestAborted;
+        int status;
+        string text;
+        try
+        {
+            (status, text) = await body(ct);
+        }
+        catch (RejectException e)
+        {
+            (status, text) = (e.Status, e.Message);
+        }
+        catch (StoreClosedException)
+        {
+            (status, text) = (StatusCodes.Status503ServiceUnavailable, "Server is stopping.");
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return; // the client is gone
+        }
+        catch (Exception e)
+        {
+            // The message only: an exception's data could carry what the client sent.
+            log.LogError("Request failed: {Type}: {Message}", e.GetType().Name, e.Message);
+            (status, text) = (StatusCodes.Status500InternalServerError, "Server error.");
+        }
+        await Reply(ctx, status, text);
+    }
+
+    static async Task Guard(HttpContext ctx, ILogger log, Func<CancellationToken, Task> body)
+    {
+        try
+        {
+            await body(ctx.RequestAborted);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted)
+        {
+            log.LogError("Status request failed: {Type}: {Message}", e.GetType().Name, e.Message);
+            await Reply(ctx, StatusCodes.Status500InternalServerError, "Server error.");
+        }
+    }
+
+    static Task Reply(HttpContext ctx, int status, string text)
+    {
+        ctx.Response.StatusCode = status;
+        return Write(ctx, TextPlain, text);
+    }
+
+    /// <summary>With a length, so short replies go out in one piece rather than chunked.</summary>
+    static Task Write(HttpContext ctx, string contentType, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        ctx.Response.ContentType = contentType;
+        ctx.Response.ContentLength = bytes.Length;
+        return ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).AsTask();
+    }
+}

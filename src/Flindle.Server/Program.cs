@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+using Flindle.Server;
+
+var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
+if (parsed.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (parsed.Error != null)
+{
+    Console.Error.WriteLine($"Flindle.Server: {parsed.Error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+RunningServer server;
+try
+{
+    server = await FlindleServer.StartAsync(parsed.Options!);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    Console.Error.WriteLine($"Flindle.Server: cannot start: {e.Message}");
+    return 1;
+}
+
+await using (server)
+{
+    await stop.Task;
+    Console.WriteLine("Flindle server stopping.");
+}
+return 0;
+
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}

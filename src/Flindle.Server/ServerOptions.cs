@@ -1,0 +1,42 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Flindle.Server;
+
+/// <summary>How a Flindle backend is started, standalone or inside the game's process.</summary>
+public sealed class ServerOptions
+{
+    public const string DefaultDatabaseFileName = "flindle-server.db";
+
+    /// <summary>SQLite file; created with its folder when missing.</summary>
+    public string DatabasePath { get; init; } = DefaultDatabaseFileName;
+
+    /// <summary>Address to listen on. Loopback by default: the embedded server serves only its own game.</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>TCP port; 0 takes a free one (see <see cref="RunningServer.Port"/>).</summary>
+    public int Port { get; init; }
+
+    /// <summary>The text answered by adnet.php; the game reads "0", "1" or "2" and treats "" as offline.</summary>
+    public string AdNetwork { get; init; } = "0";
+
+    /// <summary>Maps POST noop to a handler that parses a stats form and writes nothing,
+    /// so a load test can tell HTTP cost from storage cost. Off unless asked for.</summary>
+    public bool EnableNoop { get; init; }
+
+    /// <summary>Receives the server's log lines; the console when null.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Lowest level of the server's own lines. ASP.NET's framework lines are held at
+    /// warning or above whatever this says, so request lines never reach the log.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>Upper bound on the writes committed in one transaction.</summary>
+    public int MaxBatchSize { get; init; } = 512;
+
+    /// <summary>How long a computed status page is reused while writes keep coming.</summary>
+    internal TimeSpan StatusCacheTime { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a write waits for a lock held by another process before it fails.</summary>
+    internal TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
+}

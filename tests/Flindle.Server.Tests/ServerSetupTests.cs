@@ -1,0 +1,130 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Flindle.Server.Tests;
+
+public class ServerSetupTests
+{
+    [Theory]
+    [InlineData(null, "0")]
+    [InlineData("2", "2")]
+    [InlineData("", "")]
+    public async Task Adnet_replies_the_configured_value_as_plain_text(string? configured, string expected)
+    {
+        await using var h = configured == null ? await ServerHarness.StartAsync() : await ServerHarness.StartAsync(adNetwork: configured);
+        using var r = await h.Http.GetAsync("adnet.php");
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal("text/plain", r.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(expected, await r.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Database_is_in_WAL_mode_and_base_address_is_loopback_with_the_bound_port()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        using (var c = h.OpenDb())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", (string?)cmd.ExecuteScalar());
+        }
+        Assert.Equal($"http://127.0.0.1:{h.Server.Port}/Flindle/", h.Server.BaseAddress.ToString());
+        Assert.NotEqual(0, h.Server.Port);
+        Assert.Equal(Path.GetFullPath(h.DbPath), h.Server.DatabasePath);
+    }
+
+    [Fact]
+    public async Task Noop_exists_only_when_enabled_and_writes_nothing()
+    {
+        (string, string)[] form = [("id", "nobody"), ("timeplayed", "1"), ("level", "1"), ("ads", "0"), ("leveltime", "")];
+        await using (var off = await ServerHarness.StartAsync())
+        {
+            using var r = await off.PostAsync("noop", form);
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+        }
+        await using var on = await ServerHarness.StartAsync(enableNoop: true);
+        using (var r = await on.PostAsync("noop", form)) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        // It checks the form like a stats post does.
+        using (var r = await on.PostAsync("noop", ("id", "x"))) Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Empty(on.Rows());
+    }
+
+    [Fact]
+    public async Task Log_never_shows_account_ids_names_or_form_values()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        const string name = "Player_SecretName";
+        var id = await h.CreateAccountAsync(name);
+        using (await h.PostStatsAsync(id, 31337, 4, 0, "Level1|424242;")) { }
+        using (await h.PostAsync("updaterepeat.php", ("id", id), ("repeat", "oops"))) { }
+        using (await h.PostAsync("updatestats.php", ("id", "feedfacefeedfacefeedfacefeedface"), ("timeplayed", "1"), ("level", "1"), ("ads", "0"), ("leveltime", ""))) { }
+        using (await h.Http.GetAsync("")) { }
+        await h.StopServerAsync();
+
+        var log = string.Join("\n", h.LogLines);
+        Assert.Contains("listening on", log); // the sink is really wired
+        foreach (var secret in new[] { id, id[..12], name, "31337", "424242", "oops", "feedface" })
+            Assert.DoesNotContain(secret, log);
+    }
+
+    public static TheoryData<string[], Dictionary<string, string>, string?, string> CommandLines => new()
+    {
+        // args, environment, expected error (null: parses), expected "db|bind|port|adnet|noop|level"
+        { [], new(), null, "./flindle-server.db|127.0.0.1|8080|0|False|Information" },
+        { ["--db", "/x/a.db", "--port", "0", "--bind", "0.0.0.0", "--adnet", "1", "--enable-noop"], new(), null, "/x/a.db|0.0.0.0|0|1|True|Information" },
+        { ["--data-dir", "/srv/fl", "--port=9000"], new(), null, "/srv/fl/flindle-server.db|127.0.0.1|9000|0|False|Information" },
+        { [], new() { ["FLINDLE_ADNET"] = "2", ["FLINDLE_PORT"] = "81", ["FLINDLE_DATA_DIR"] = "/d", ["FLINDLE_LOG_LEVEL"] = "warning", ["FLINDLE_NOOP"] = "1" }, null, "/d/flindle-server.db|127.0.0.1|81|2|True|Warning" },
+        // Flags win over the environment; an empty FLINDLE_ADNET is a value of its own.
+        { ["--port", "82", "--db", "b.db"], new() { ["FLINDLE_PORT"] = "81", ["FLINDLE_DB"] = "/e.db", ["FLINDLE_ADNET"] = "" }, null, "b.db|127.0.0.1|82||False|Information" },
+        { ["--bind", "localhost"], new(), null, "./flindle-server.db|127.0.0.1|8080|0|False|Information" },
+        { ["--port", "65536"], new(), "--port", "" },
+        { ["--port", "-1"], new(), "--port", "" },
+        { [], new() { ["FLINDLE_PORT"] = "http" }, "--port", "" },
+        { ["--bind", "example"], new(), "--bind", "" },
+        { ["--db"], new(), "needs a value", "" },
+        { ["--verbose"], new(), "unknown option", "" },
+        { ["--log-level", "loud"], new(), "--log-level", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void Command_line_and_environment_give_the_options(string[] args, Dictionary<string, string> env, string? error, string expected)
+    {
+        var result = CommandLine.Parse(args, name => env.GetValueOrDefault(name));
+        if (error != null)
+        {
+            Assert.Null(result.Options);
+            Assert.Contains(error, result.Error);
+            return;
+        }
+        var o = result.Options!;
+        Assert.Equal(expected, $"{o.DatabasePath}|{o.BindAddress}|{o.Port}|{o.AdNetwork}|{o.EnableNoop}|{o.LogLevel}");
+    }
+
+    [Fact]
+    public async Task A_taken_port_fails_the_start_and_leaves_nothing_open()
+    {
+        await using var first = await ServerHarness.StartAsync();
+        var dir = Directory.CreateTempSubdirectory("flindle-server-test-").FullName;
+        try
+        {
+            var db = Path.Combine(dir, "x.db");
+            await Assert.ThrowsAnyAsync<IOException>(() => FlindleServer.StartAsync(new ServerOptions
+            {
+                DatabasePath = db,
+                Port = first.Server.Port,
+                Log = _ => { },
+                LogLevel = LogLevel.None,
+            }));
+            // The failed start closed its database again.
+            Assert.True(File.Exists(db));
+            if (Directory.Exists("/proc/self/fd"))
+                Assert.DoesNotContain(Directory.GetFiles("/proc/self/fd"),
+                    fd => new FileInfo(fd).LinkTarget is { } t && t.StartsWith(db, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

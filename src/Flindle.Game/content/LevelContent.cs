@@ -90,6 +90,38 @@ public static class LevelContent
         return cut > 0 ? message[..cut] : message;
     }
 
+    // The playable band in reference-canvas pixels: below the top bar, above the tool row, a
+    // little in from the sides, so nothing a level needs hides under the interface.
+    const float BandTopPx = 192, BandBottomPx = 1520, BandSidePx = 20;
+
+    /// <summary>The world rectangle a level's content must stay inside for its camera.</summary>
+    public static (float Left, float Right, float Bottom, float Top) PlayBand(CameraFrame cam)
+    {
+        float ppu = 1920f / cam.height, halfW = cam.height * 1080f / 1920f / 2, halfH = cam.height / 2;
+        return (cam.x - halfW + BandSidePx / ppu, cam.x + halfW - BandSidePx / ppu,
+            cam.y + halfH - BandBottomPx / ppu, cam.y + halfH - BandTopPx / ppu);
+    }
+
+    /// <summary>Corners of a box of the given size centred at (x, y), turned by angle degrees.</summary>
+    static IEnumerable<(float X, float Y)> Corners(float x, float y, float w, float h, float angle)
+    {
+        float a = angle * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+        foreach (var (u, v) in new[] { (-w / 2, -h / 2), (w / 2, -h / 2), (w / 2, h / 2), (-w / 2, h / 2) })
+            yield return (x + u * c - v * s, y + u * s + v * c);
+    }
+
+    static bool InBox(float px, float py, float x, float y, float w, float h, float angle, float slack)
+    {
+        float a = -angle * MathF.PI / 180f, dx = px - x, dy = py - y;
+        float u = dx * MathF.Cos(a) - dy * MathF.Sin(a), v = dx * MathF.Sin(a) + dy * MathF.Cos(a);
+        return MathF.Abs(u) <= w / 2 + slack && MathF.Abs(v) <= h / 2 + slack;
+    }
+
+    static readonly float[] RulerLength = { 3.2f, 2.6f, 2.6f };
+    static readonly float[] RulerAngle = { 0f, -22f, 22f };
+    const float RulerThickness = 0.3f;
+    static readonly string[] Topics = { "pen", "rubber", "ruler", "start", "hand", "eraser", "timer", "colours", "catch" };
+
     static void Check(LevelFile l)
     {
         var v = new Checker(l.Source);
@@ -97,8 +129,8 @@ public static class LevelContent
         v.Range(l.camera.height, 8, 40, "camera.height");
         v.Finite(l.camera.x, "camera.x");
         v.Finite(l.camera.y, "camera.y");
-        float halfW = l.camera.height * 1080f / 1920f / 2, halfH = l.camera.height / 2;
-        bool Inside(float x, float y) => Math.Abs(x - l.camera.x) <= halfW && Math.Abs(y - l.camera.y) <= halfH;
+        var band = PlayBand(l.camera);
+        v.Band = band;
 
         v.Require(l.balls.Count is >= 1 and <= 8, "balls", $"needs 1 to 8 balls, has {l.balls.Count}");
         for (int i = 0; i < l.balls.Count; i++)
@@ -106,7 +138,7 @@ public static class LevelContent
             var b = l.balls[i];
             v.Range(b.code, 0, ColourCodes - 1, $"balls[{i}].code");
             v.Range(b.radius, 0.2f, 1.5f, $"balls[{i}].radius");
-            v.Require(Inside(b.x, b.y), $"balls[{i}]", $"({b.x}, {b.y}) is outside the camera frame");
+            v.Inside($"balls[{i}]", Corners(b.x, b.y, 2 * b.radius, 2 * b.radius, 0));
         }
         v.Require(l.dustbins.Count >= 1, "dustbins", "needs at least one dustbin");
         for (int i = 0; i < l.dustbins.Count; i++)
@@ -115,7 +147,7 @@ public static class LevelContent
             v.Range(d.code, 0, ColourCodes - 1, $"dustbins[{i}].code");
             v.Range(d.width, 1f, 6f, $"dustbins[{i}].width");
             v.Range(d.height, 0.6f, 4f, $"dustbins[{i}].height");
-            v.Require(Inside(d.x, d.y), $"dustbins[{i}]", $"({d.x}, {d.y}) is outside the camera frame");
+            v.Inside($"dustbins[{i}]", Corners(d.x, d.y + d.height / 2, d.width, d.height, 0));
             v.Require(l.balls.Any(b => b.code == d.code), $"dustbins[{i}].code", $"no ball has code {d.code}, so the level cannot be won");
         }
         v.Require(l.balls.Count >= l.dustbins.Count, "dustbins", $"{l.dustbins.Count} dustbins but only {l.balls.Count} balls");
@@ -127,6 +159,7 @@ public static class LevelContent
             v.Range(w.width, 0.05f, 40f, $"walls[{i}].width");
             v.Range(w.height, 0.05f, 40f, $"walls[{i}].height");
             v.Range(w.angle, -360, 360, $"walls[{i}].angle");
+            v.Inside($"walls[{i}]", Corners(w.x, w.y, w.width, w.height, w.angle));
         }
         for (int i = 0; i < l.obstacles.Count; i++)
         {
@@ -137,6 +170,9 @@ public static class LevelContent
             v.Range(o.radius, 0.05f, 5f, $"obstacles[{i}].radius");
             v.Range(o.width, 0.05f, 20f, $"obstacles[{i}].width");
             v.Range(o.height, 0.05f, 20f, $"obstacles[{i}].height");
+            v.Inside($"obstacles[{i}]", o.shape == "peg"
+                ? Corners(o.x, o.y, 2 * o.radius, 2 * o.radius, 0)
+                : Corners(o.x, o.y, o.width, o.height, o.angle));
         }
         for (int i = 0; i < l.catchZones.Count; i++)
         {
@@ -145,19 +181,51 @@ public static class LevelContent
             v.Finite(z.y, $"catchZones[{i}].y");
             v.Range(z.width, 0.1f, 40f, $"catchZones[{i}].width");
             v.Range(z.height, 0.1f, 40f, $"catchZones[{i}].height");
+            // the pit's floor sits just under the zone and must show too
+            v.Inside($"catchZones[{i}]", Corners(z.x, z.y - 0.15f, z.width, z.height + 0.3f, 0));
+        }
+        if (l.dropZone is { } dz)
+        {
+            v.Range(dz.width, 0.5f, 10f, "dropZone.width");
+            v.Range(dz.height, 0.5f, 10f, "dropZone.height");
+            v.Inside("dropZone", Corners(dz.x, dz.y, dz.width, dz.height, 0));
         }
         if (l.tutorial != null)
-            v.Require(l.tutorial.topic is "pen" or "rubber" or "ruler" or "start" or "hand" or "eraser" or "timer" or "colours" or "catch", "tutorial.topic", $"unknown topic '{l.tutorial.topic}'");
+        {
+            v.Require(Topics.Contains(l.tutorial.topic), "tutorial.topic", $"unknown topic '{l.tutorial.topic}'; one of {string.Join(", ", Topics)}");
+            v.Inside("tutorial", new[] { (l.tutorial.x, l.tutorial.y) });
+        }
+        v.Strokes(l.ink, "ink");
         if (l.solution != null)
         {
             var s = l.solution;
-            for (int i = 0; i < s.strokes.Count; i++)
-                for (int j = 0; j < s.strokes[i].Count; j++)
-                    v.Require(s.strokes[i][j].Length == 2 && s.strokes[i][j].All(float.IsFinite), $"solution.strokes[{i}][{j}]", "must be [x, y]");
+            v.Strokes(s.strokes, "solution.strokes");
+            v.Strokes(s.wipe, "solution.wipe");
+            v.Require(s.wipe.Count == 0 || l.ink.Count > 0, "solution.wipe", "the level has no ink to wipe");
             for (int i = 0; i < s.rulers.Count; i++)
-                v.Range(s.rulers[i].kind, 0, 2, $"solution.rulers[{i}].kind");
+            {
+                var r = s.rulers[i];
+                v.Range(r.kind, 0, 2, $"solution.rulers[{i}].kind");
+                if (r.kind is >= 0 and <= 2)
+                    v.Inside($"solution.rulers[{i}]", Corners(r.x, r.y, RulerLength[r.kind], RulerThickness, RulerAngle[r.kind]));
+            }
             for (int i = 0; i < s.abilities.Count; i++)
-                v.Require(s.abilities[i].ability is "hand" or "eraser" or "timer", $"solution.abilities[{i}].ability", $"must be hand, eraser or timer, got '{s.abilities[i].ability}'");
+            {
+                var a = s.abilities[i];
+                var field = $"solution.abilities[{i}]";
+                v.Require(a.ability is "hand" or "eraser" or "timer", $"{field}.ability", $"must be hand, eraser or timer, got '{a.ability}'");
+                // a new player owns one of each
+                v.Require(s.abilities.Count(o => o.ability == a.ability) <= 1 || s.abilities.FindIndex(o => o.ability == a.ability) == i,
+                    $"{field}.ability", $"{a.ability} is used more than once; a player may own only one");
+                if (a.ability == "hand")
+                {
+                    var bin = l.dustbins.FirstOrDefault(d => InBox(a.x, a.y, d.x, d.y + d.height / 2, d.width, d.height, 0, 0.2f));
+                    v.Require(bin != null, field, $"({a.x}, {a.y}) is not on a dustbin");
+                    if (bin != null) v.Inside($"{field}.toX", Corners(a.toX, a.toY + bin.height / 2, bin.width, bin.height, 0));
+                }
+                if (a.ability == "eraser")
+                    v.Require(l.walls.Any(w => w.eraser && InBox(a.x, a.y, w.x, w.y, w.width, w.height, w.angle, 0.2f)), field, $"({a.x}, {a.y}) is not on a wall tagged for the eraser");
+            }
             if (s.startAt is float t) v.Range(t, 0, 30 * l.balls.Count, "solution.startAt");
         }
         v.ThrowIfAny();
@@ -166,6 +234,39 @@ public static class LevelContent
     sealed class Checker(string file)
     {
         readonly List<string> problems = new();
+        const float Slack = 1e-3f;
+
+        public (float Left, float Right, float Bottom, float Top) Band;
+
+        /// <summary>Every point must lie in the playable band.</summary>
+        public void Inside(string field, IEnumerable<(float X, float Y)> points)
+        {
+            foreach (var (x, y) in points)
+            {
+                if (!float.IsFinite(x) || !float.IsFinite(y)) continue;
+                if (x >= Band.Left - Slack && x <= Band.Right + Slack && y >= Band.Bottom - Slack && y <= Band.Top + Slack) continue;
+                problems.Add($"{file}: {field}: reaches ({F(x)}, {F(y)}), outside the playable area x {F(Band.Left)} to {F(Band.Right)}, y {F(Band.Bottom)} to {F(Band.Top)}");
+                return;
+            }
+        }
+
+        public void Strokes(List<List<float[]>> strokes, string field)
+        {
+            for (int i = 0; i < strokes.Count; i++)
+            {
+                Require(strokes[i] != null && strokes[i].Count > 0, $"{field}[{i}]", "must hold at least one [x, y] point");
+                if (strokes[i] == null) continue;
+                for (int j = 0; j < strokes[i].Count; j++)
+                {
+                    var p = strokes[i][j];
+                    bool ok = p != null && p.Length == 2 && p.All(float.IsFinite);
+                    Require(ok, $"{field}[{i}][{j}]", "must be [x, y]");
+                    if (ok) Inside($"{field}[{i}][{j}]", new[] { (p![0], p[1]) });
+                }
+            }
+        }
+
+        static string F(float f) => f.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
         public void Require(bool ok, string field, string what)
         {

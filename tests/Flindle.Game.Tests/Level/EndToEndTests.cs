@@ -13,7 +13,7 @@ public class EndToEndTests
         var lc = h.StartLevel();
         Assert.Equal("First Ramp", lc.SpawnedLevel!.GetComponent<LevelInfo>()!.File.name);
         var cam = h.Scene.Camera;
-        Vector2 from = new(-1.2f, -0.3f), to = new(0.8f, -1.6f);
+        Vector2 from = new(-2.2f, 3.6f), to = new(3.9f, -1.6f);
         h.PointerDown(cam.WorldToCanvas(from));
         for (int i = 1; i <= 24; i++) h.PointerMove(cam.WorldToCanvas(Vector2.Lerp(from, to, i / 24f)));
         h.PointerUp();

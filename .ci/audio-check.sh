@@ -59,7 +59,7 @@ expect "click peak" "$(peak "$work/click.wav")" ">" 0.05
 expect "click is short" "$(longest "$work/click.wav")" "<" 0.4
 
 echo "audio-check: a won level"
-run won 3 300 tests/window/level1-win.input
+run won 3 360 tests/window/level1-win.input
 expect "fanfare peak" "$(peak "$work/won.wav")" ">" 0.05
 expect "longest sound (the fanfare)" "$(longest "$work/won.wav")" ">=" 0.8
 

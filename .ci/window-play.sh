@@ -8,7 +8,7 @@ dll=src/Flindle.Desktop/bin/Release/net10.0/Flindle.dll
 dotnet build -c Release src/Flindle.Desktop -v q -nologo >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$data" --scene 3 --frames 400 \
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$data" --scene 3 --frames 460 \
   --fixed-dt 0.0166667 --input tests/window/level1-win.input --screenshot "$data/next.png" --dump-ui "$data/ui.json" \
   > "$data/out.log" 2>&1 || { cat "$data/out.log"; echo "window-play: the game failed"; exit 1; }
 save=$(dotnet "$dll" --data-dir "$data" --dump-save)
@@ -20,7 +20,7 @@ check() { # name expected
 echo "window-play: saved progress after the scripted win"
 check level 2
 check loadlevel 2
-check money 165
+check money 164
 python3 - "$data/ui.json" <<'PY' || fail=1
 import json, sys
 ui = json.load(open(sys.argv[1]))

@@ -20,9 +20,17 @@ sealed class HostOptions
     public bool DumpSave { get; private set; }
     public bool Help { get; private set; }
     public bool BenchDraw { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? LevelSheetFile { get; private set; }
+    public string? CheckLevelsDirectory { get; private set; }
+    public bool CheckLevels { get; private set; }
 
     /// <summary>A flag: Meta names its value for the usage line (null: the flag takes none).</summary>
-    sealed record Flag(string? Meta, Action<HostOptions, string> Apply);
+    sealed record Flag(string? Meta, Action<HostOptions, string> Apply)
+    {
+        /// <summary>A value in brackets may be left out.</summary>
+        public bool Optional => Meta?.StartsWith('[') == true;
+    }
 
     static readonly (string Name, Flag Flag)[] Flags =
     [
@@ -35,6 +43,9 @@ sealed class HostOptions
         ("--screenshot", new("FILE", (o, v) => o.ScreenshotFile = v)),
         ("--dump-ui", new("FILE", (o, v) => o.DumpUiFile = v)),
         ("--dump-save", new(null, (o, _) => o.DumpSave = true)),
+        ("--autoplay", new(null, (o, _) => o.Autoplay = true)),
+        ("--level-sheet", new("FILE", (o, v) => o.LevelSheetFile = v)),
+        ("--check-levels", new("[DIR]", (o, v) => { o.CheckLevels = true; o.CheckLevelsDirectory = v.Length == 0 ? null : v; })),
         ("--bench-draw", new(null, (o, _) => o.BenchDraw = true)),
         ("--help", new(null, (o, _) => o.Help = true)),
     ];
@@ -65,9 +76,10 @@ sealed class HostOptions
                 value = "";
             }
             else if (inline != null) value = inline;
+            else if (flag.Optional) value = i + 1 < args.Count && !args[i + 1].StartsWith("--") ? args[++i] : "";
             else if (i + 1 < args.Count) value = args[++i];
             else throw new HostOptionsException($"{arg} needs a value ({flag.Meta}).");
-            if (flag.Meta != null && value.Length == 0) throw new HostOptionsException($"{arg} needs a non-empty value ({flag.Meta}).");
+            if (flag.Meta != null && !flag.Optional && value.Length == 0) throw new HostOptionsException($"{arg} needs a non-empty value ({flag.Meta}).");
             flag.Apply(o, value);
         }
         return o;

@@ -26,6 +26,7 @@ static class Program
 
         if (options.DataDirectory is { } dir) Platform.DataDirectory = Path.GetFullPath(dir);
         if (options.DumpSave) return DumpSave();
+        if (options.CheckLevels) return LevelTools.Check(options.CheckLevelsDirectory);
 
         Log.OpenFile(Platform.DataDirectory);
         Platform.OpenUrlHandler = UrlOpener.Open;
@@ -48,12 +49,23 @@ static class Program
         try
         {
             if (options.BenchDraw) return DrawBench.Run();
+            if (options.LevelSheetFile is { } sheet) return LevelTools.Sheet(sheet);
+            if (options.Autoplay) runtime.Register(FlindleGame.LevelScene, AutoplayLevel);
             return new GameHost(options, runtime, script).Run();
         }
         finally
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The level scene with a player that plays the spawned level's stored solution.</summary>
+    static void AutoplayLevel(Scene scene)
+    {
+        LevelScene.Build(scene);
+        var player = new SceneObject("SolutionPlayer");
+        player.AddComponent(new SolutionPlayer());
+        scene.Add(player);
     }
 
     static int BadCommandLine(string sentence)

@@ -46,10 +46,11 @@ public sealed class SolutionPlayer : Behaviour
     {
         var lc = Scene.Find("GameController")?.GetComponent<LevelController>();
         var pen = Scene.Find("DrawManager")?.GetComponent<Drawmanager>();
-        var s = Solution;
-        if (lc == null || s == null) { Done = true; yield break; }
         shaky = new Random(JitterSeed);
         yield return null;
+        // Without a given solution, play the one stored with the level the scene spawned.
+        var s = Solution ?? lc?.SpawnedLevel?.GetComponent<LevelInfo>()?.File.solution;
+        if (lc == null || s == null) { Done = true; yield break; }
 
         foreach (var use in s.abilities)
         {

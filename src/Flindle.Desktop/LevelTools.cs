@@ -1,0 +1,86 @@
+using System.Numerics;
+using Flindle.Engine;
+using Flindle.Game;
+using Raylib_cs;
+
+namespace Flindle.Desktop;
+
+/// <summary>Tools for the people who make levels: checking a folder of level files, and a
+/// sheet with a labelled picture of every level.</summary>
+static class LevelTools
+{
+    /// <summary>Prints every problem, naming the file and the field; non-zero when any is found.</summary>
+    public static int Check(string? directory)
+    {
+        var dir = directory ?? LevelContent.DefaultDirectory;
+        var (levels, errors) = LevelContent.CheckDirectory(dir);
+        var problems = errors.SelectMany(e => e.Split(Environment.NewLine)).ToList();
+        foreach (var p in problems) Console.WriteLine(p);
+        Console.WriteLine(problems.Count == 0
+            ? $"{levels.Count} level files in {dir}: all good."
+            : $"{dir}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} found.");
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    const int ThumbWidth = 270, ThumbHeight = 480, Columns = 6, Gap = 24, LabelHeight = 44;
+
+    /// <summary>Draws every level as it looks at its start into one PNG.</summary>
+    public static unsafe int Sheet(string path)
+    {
+        var levels = LevelContent.Levels;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(ThumbWidth, ThumbHeight + LabelHeight, "Flindle level sheet");
+        if (!Raylib.IsWindowReady()) return 3;
+        int rows = (levels.Count + Columns - 1) / Columns;
+        int width = Columns * (ThumbWidth + Gap) + Gap, height = rows * (ThumbHeight + LabelHeight + Gap) + Gap;
+        var background = new Color(22, 33, 45, 255);
+        var sheet = Raylib.GenImageColor(width, height, background);
+        using (var renderer = new SceneRenderer())
+        using (var text = new TextPainter())
+        {
+            var box = Letterbox.Fit(ThumbWidth, ThumbHeight);
+            for (int i = 0; i < levels.Count; i++)
+            {
+                var scene = StartScene(i);
+                // drawn twice: the first frame fills the ink layer, the second is read back
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(background);
+                    renderer.Draw(scene, box);
+                    text.Line($"{i + 1:00}  {levels[i].name}", new Vector2(8, ThumbHeight + 8), 26, Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    if (pass == 1)
+                    {
+                        var shot = Raylib.LoadImageFromScreen();
+                        Raylib.ImageResize(ref shot, ThumbWidth, ThumbHeight + LabelHeight);
+                        int col = i % Columns, row = i / Columns;
+                        Raylib.ImageDraw(ref sheet, shot, new Rectangle(0, 0, shot.Width, shot.Height),
+                            new Rectangle(Gap + col * (ThumbWidth + Gap), Gap + row * (ThumbHeight + LabelHeight + Gap), shot.Width, shot.Height), Color.White);
+                        Raylib.UnloadImage(shot);
+                    }
+                    Raylib.EndDrawing();
+                }
+            }
+        }
+        var ok = Raylib.ExportImage(sheet, path);
+        Raylib.UnloadImage(sheet);
+        Raylib.CloseWindow();
+        if (!ok) { Console.Error.WriteLine($"The level sheet could not be written to {path}."); return 4; }
+        Console.WriteLine($"{levels.Count} levels drawn into {path}");
+        return 0;
+    }
+
+    /// <summary>The level scene with template i spawned and its first frame run.</summary>
+    static Scene StartScene(int i)
+    {
+        Platform.DataDirectory = Path.Combine(Path.GetTempPath(), "flindle-level-sheet");
+        saveload.ResetToInitial();
+        saveload.loadlevel = i + 1;
+        saveload.Save();
+        var runtime = FlindleGame.CreateRuntime(1);
+        var scene = runtime.LoadSceneNow(FlindleGame.LevelScene);
+        runtime.Frame(1 / 60f, InputFrame.None);
+        return scene;
+    }
+}

@@ -51,10 +51,12 @@ static class Program
             if (options.BenchDraw) return DrawBench.Run();
             if (options.LevelSheetFile is { } sheet) return LevelTools.Sheet(sheet);
             if (options.Autoplay) runtime.Register(FlindleGame.LevelScene, AutoplayLevel);
+            EmbeddedBackend.Start();
             return new GameHost(options, runtime, script).Run();
         }
         finally
         {
+            EmbeddedBackend.Stop();
             Log.CloseFile();
         }
     }

@@ -24,6 +24,16 @@ public static class Platform
 
     public static void OpenUrl(string url) => OpenUrlHandler(url);
 
+    /// <summary>Completes once the backend can be reached (the host may still be starting its own);
+    /// requests wait on it so the first ones are not lost.</summary>
+    public static IPending BackendReady { get; set; } = Ready.Instance;
+
+    sealed class Ready : IPending
+    {
+        public static readonly Ready Instance = new();
+        public bool IsDone => true;
+    }
+
     /// <summary>Set when a behaviour asks the app to quit; the host ends its loop.</summary>
     public static bool QuitRequested { get; private set; }
 

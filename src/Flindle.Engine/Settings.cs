@@ -25,6 +25,16 @@ public static class Settings
         return file.TryGetValue(key, out var f) ? f : defaultValue;
     }
 
+    /// <summary>Whether the key has a value from an override, the environment or flindle.json.</summary>
+    public static bool IsSet(string key)
+    {
+        lock (gate)
+        {
+            if (overrides.ContainsKey(key)) return true;
+        }
+        return Environment.GetEnvironmentVariable(EnvName(key)) != null || LoadFile().ContainsKey(key);
+    }
+
     /// <summary>Sets a value for this process (tests, command-line flags); null removes it.</summary>
     public static void Override(string key, string? value)
     {

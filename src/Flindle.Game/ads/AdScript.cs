@@ -28,6 +28,7 @@ public sealed class AdScript : Behaviour
 
     public IEnumerator GetValueFromServerForAdNetwork()
     {
+        yield return Platform.BackendReady;
         var request = Http.Get(serverurl);
         yield return request;
         AdNetworkValue = request.Body.Trim();

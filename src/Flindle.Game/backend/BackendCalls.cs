@@ -17,21 +17,23 @@ public sealed partial class LevelController
             StartRoutine(CreateAccountServer());
             return;
         }
-        Log.Write("I DOnt Know" + saveload.accountID);
+        Log.Write("I DOnt Know" + Masked(saveload.accountID));
         StartRoutine(UpdateThingsForFlindle());
     }
 
     public IEnumerator CreateAccountServer()
     {
+        yield return Platform.BackendReady;
         var name = "Player_" + Random.Next(11111, 9999999).ToString(CultureInfo.InvariantCulture);
         var request = Http.PostForm(saveload.serverLink + saveload.createname, new[] { KeyValuePair.Create("name", name) });
         yield return request;
         var body = request.Body;
-        Log.Write("Create Account = " + body);
+        var id = body.Contains("Created:", StringComparison.Ordinal) ? GetDataValue(body, "Created:") : "";
+        Log.Write("Create Account = " + (id.Length > 0 ? body.Replace(id, Masked(id), StringComparison.Ordinal) : body));
         // A reply that says "Created" without the "Created:" id is a failed attempt, not an account.
         if (body.Contains("Created:", StringComparison.Ordinal))
         {
-            saveload.accountID = GetDataValue(body, "Created:");
+            saveload.accountID = id;
             saveload.Save();
             yield break;
         }
@@ -39,8 +41,12 @@ public sealed partial class LevelController
         CheckAccount();
     }
 
+    /// <summary>The account id is all that identifies an account, so logs show only its start.</summary>
+    public static string Masked(string id) => id.Length <= 4 ? id : id[..4] + "…";
+
     public IEnumerator UpdateThingsForFlindle()
     {
+        yield return Platform.BackendReady;
         var request = Http.PostForm(saveload.serverLink + saveload.updatestats, StatisticsForm());
         yield return request;
     }

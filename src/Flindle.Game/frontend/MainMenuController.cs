@@ -33,6 +33,7 @@ public sealed class MainMenuController : Behaviour
     public IEnumerator UpdateRepeatPlayer()
     {
         RepeatPostRequested = true;
+        yield return Platform.BackendReady;
         var request = Http.PostForm(saveload.serverLink + saveload.updaterepeat, new[]
         {
             KeyValuePair.Create("id", saveload.accountID),

@@ -94,7 +94,8 @@ public class BackendProtocolTests
         h.Level.ResetGame();
         h.Step();
         StepUntil(h, () => server.Counters.StatsApplied == 1);
-        Assert.Contains("I DOnt Know" + id, Log.Lines);
+        Assert.Contains("I DOnt Know" + id[..4] + "…", Log.Lines);
+        Assert.DoesNotContain(Log.Lines, l => l.Contains(id));
 
         using (var db = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly"))
         {
@@ -136,10 +137,11 @@ public class BackendProtocolTests
     }
 
     [Theory]
-    [InlineData("Created:4711;more text", "4711")]
-    [InlineData("Created:4711", "4711")]
-    [InlineData("xx Created:abc;Created:def;", "abc")]
-    public void A_created_reply_sets_the_id(string reply, string id)
+    [InlineData("Created:4711;more text", "4711", "Created:4711;more text")]
+    [InlineData("Created:4711", "4711", "Created:4711")]
+    [InlineData("xx Created:abc;Created:def;", "abc", "xx Created:abc;Created:def;")]
+    [InlineData("Created:0123456789abcdef;", "0123456789abcdef", "Created:0123…;")]
+    public void A_created_reply_sets_the_id_and_the_log_shows_only_its_start(string reply, string id, string logged)
     {
         using var backend = new RecordingBackend { Reply = p => p == "createaccount.php" ? reply : "" };
         using var h = new GameHarness(Fixtures.Set(4));
@@ -147,7 +149,7 @@ public class BackendProtocolTests
         h.StartLevel();
         StepUntil(h, () => saveload.accountID != " ");
         Assert.Equal(id, saveload.accountID);
-        Assert.Contains("Create Account = " + reply, Log.Lines);
+        Assert.Contains("Create Account = " + logged, Log.Lines);
         saveload.Load();
         Assert.Equal(id, saveload.accountID);
     }

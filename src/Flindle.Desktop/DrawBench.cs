@@ -24,7 +24,7 @@ static class DrawBench
             foreach (var n in DotCounts)
             {
                 var ink = Measure(renderer, n, plain: false, frames: 60);
-                var plain = Measure(renderer, n, plain: true, frames: n >= 10_000 ? 8 : 30);
+                var plain = Measure(renderer, n, plain: true, frames: n >= 50_000 ? 8 : 30);
                 rows.Add((n, ink, plain));
             }
         }

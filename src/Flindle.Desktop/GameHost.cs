@@ -7,7 +7,6 @@ namespace Flindle.Desktop;
 /// closes, the game quits or the frame budget is spent.</summary>
 sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? script)
 {
-    const int WindowWidth = 540, WindowHeight = 960;
     const float MaxFrameTime = 0.1f;
 
     /// <summary>Opens the window and runs; returns the process exit code.</summary>
@@ -15,7 +14,7 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Flindle");
+        Raylib.InitWindow(options.WindowSize.Width, options.WindowSize.Height, "Flindle");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Flindle needs a graphical display; none was found (the window could not be opened).");

@@ -20,6 +20,7 @@ sealed class HostOptions
     public bool DumpSave { get; private set; }
     public bool Help { get; private set; }
     public bool BenchDraw { get; private set; }
+    public (int Width, int Height) WindowSize { get; private set; } = (540, 960);
     public bool Autoplay { get; private set; }
     public string? LevelSheetFile { get; private set; }
     public string? CheckLevelsDirectory { get; private set; }
@@ -43,6 +44,7 @@ sealed class HostOptions
         ("--screenshot", new("FILE", (o, v) => o.ScreenshotFile = v)),
         ("--dump-ui", new("FILE", (o, v) => o.DumpUiFile = v)),
         ("--dump-save", new(null, (o, _) => o.DumpSave = true)),
+        ("--window", new("WxH", (o, v) => o.WindowSize = Size(v))),
         ("--autoplay", new(null, (o, _) => o.Autoplay = true)),
         ("--level-sheet", new("FILE", (o, v) => o.LevelSheetFile = v)),
         ("--check-levels", new("[DIR]", (o, v) => { o.CheckLevels = true; o.CheckLevelsDirectory = v.Length == 0 ? null : v; })),
@@ -92,6 +94,15 @@ sealed class HostOptions
                 ? $"{name} needs a whole number of at least {min}, not '{v}'."
                 : $"{name} needs a whole number, not '{v}'.");
         return n;
+    }
+
+    static (int, int) Size(string v)
+    {
+        var parts = v.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 180 and <= 8192 && h is >= 180 and <= 8192)
+            return (w, h);
+        throw new HostOptionsException($"--window needs a size like 540x960 (180 to 8192 pixels each way), not '{v}'.");
     }
 
     static float Seconds(string name, string v)

@@ -12,6 +12,7 @@ sealed class SceneRenderer : IDisposable
     readonly ShapePainter shapes;
     readonly UiPainter ui;
     readonly InkLayer ink;
+    readonly UiLayer uiLayer;
     readonly List<(float Z, int Order, ShapeRenderer Renderer)> drawList = new();
 
     static readonly Comparison<(float Z, int Order, ShapeRenderer Renderer)> FarToNear =
@@ -31,18 +32,21 @@ sealed class SceneRenderer : IDisposable
         shapes = new ShapePainter(icons);
         ui = new UiPainter(text, icons);
         ink = new InkLayer(shapes);
+        uiLayer = new UiLayer(ui);
     }
 
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Scene scene, Letterbox box)
     {
         if (!PlainInk) ink.Update(scene, box);
+        uiLayer.Update(scene.Canvas, box);
 
         var clear = scene.ClearColour.ToColor();
         Raylib.ClearBackground(clear.Shade(0.45f) with { A = 255 });
         Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
         Raylib.BeginMode2D(box.CanvasToWindow);
-        Raylib.DrawRectangle(0, 0, (int)Camera.CanvasWidth, (int)Camera.CanvasHeight, clear);
+        // an opaque background in the ink layer covers the canvas anyway
+        if (PlainInk || ink.Plane == null) Raylib.DrawRectangle(0, 0, (int)Camera.CanvasWidth, (int)Camera.CanvasHeight, clear);
 
         SortWorld(scene.Renderers.Regular);
         // the layer holds the background plane and the dots, so it goes under everything else
@@ -50,7 +54,7 @@ sealed class SceneRenderer : IDisposable
         foreach (var (_, _, r) in drawList)
             if (r.Kind != ShapeKind.Plane) shapes.Draw(r, scene.Camera);
 
-        ui.Draw(scene.Canvas);
+        uiLayer.Draw();
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
     }
@@ -81,6 +85,7 @@ sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         ink.Dispose();
+        uiLayer.Dispose();
         icons.Dispose();
         text.Dispose();
         Gfx.Unload();

@@ -28,7 +28,7 @@ public static class Palette
     public static readonly Rgba Ink = Rgba.Hex(0x22303F);
     public static readonly Rgba Outline = Rgba.Hex(0x1B2430, 0.9f);
 
-    public static readonly Rgba UiPanel = Rgba.Hex(0x1E2B3A, 0.92f);
+    public static readonly Rgba UiPanel = Rgba.Hex(0x1E2B3A);
     public static readonly Rgba UiButton = Rgba.Hex(0x3E8EF7);
     public static readonly Rgba UiGood = Rgba.Hex(0x30A46C);
     public static readonly Rgba UiWarn = Rgba.Hex(0xF5B40A);

@@ -128,7 +128,7 @@ public static class LevelScene
         lc.updateWonLooseScript = summary;
 
         var hint = canvas.Add(UiKit.Panel("HintBanner", new UiRect(90, 196, 900, 92), Rgba.Hex(0x16212D, 0.82f), 46));
-        var hintText = hint.Add(UiKit.Text("Text", new UiRect(20, 0, 860, 92), "", 40, Palette.UiText));
+        var hintText = hint.Add(UiKit.Text("Text", new UiRect(24, 0, 852, 92), "", 36, Palette.UiText));
         hint.SetActive(false);
         var hintObject = new SceneObject("LevelHint");
         hintObject.AddComponent(new LevelHint { Banner = hint, Text = hintText, Controller = lc });

@@ -11,7 +11,7 @@ namespace Flindle.Desktop;
 /// however many dots there are, and the background's gradient and pattern are not repainted.</summary>
 sealed class InkLayer(ShapePainter painter) : IDisposable
 {
-    RenderTexture2D target;
+    readonly CanvasTexture layer = new();
     RendererSet? set;
     int drawn;
     int version;
@@ -28,7 +28,7 @@ sealed class InkLayer(ShapePainter painter) : IDisposable
         var renderers = scene.Renderers;
         var camera = scene.Camera;
         var currentPlane = FindPlane(renderers.Regular);
-        var rebuild = EnsureTarget(box)
+        var rebuild = layer.Fit(box)
             || !ReferenceEquals(currentPlane, plane)
             || (currentPlane != null && !ReferenceEquals(currentPlane.Material, planeMaterial))
             || !ReferenceEquals(renderers, set)
@@ -46,7 +46,7 @@ sealed class InkLayer(ShapePainter painter) : IDisposable
             drawn = 0;
         }
 
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(layer.Target);
         if (rebuild) Raylib.ClearBackground(Color.Blank);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, box.Scale));
         if (rebuild && plane != null) painter.Draw(plane, camera);
@@ -66,7 +66,7 @@ sealed class InkLayer(ShapePainter painter) : IDisposable
     public void Draw()
     {
         if ((drawn == 0 && plane == null) || set == null) return;
-        var tex = target.Texture;
+        var tex = layer.Texture;
         // the texture holds premultiplied colour; render textures are stored upside down.
         // Over an opaque background nothing shows through, so no blending is needed.
         if (plane != null)
@@ -92,19 +92,5 @@ sealed class InkLayer(ShapePainter painter) : IDisposable
         return null;
     }
 
-    /// <summary>Keeps the texture the size of the letterboxed canvas; true when it was (re)made.</summary>
-    bool EnsureTarget(Letterbox box)
-    {
-        if (target.Id != 0 && target.Texture.Width == box.Width && target.Texture.Height == box.Height) return false;
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(box.Width, box.Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        return true;
-    }
-
-    public void Dispose()
-    {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
-    }
+    public void Dispose() => layer.Dispose();
 }

@@ -9,7 +9,7 @@ namespace Flindle.Desktop;
 /// UI stands still costs one textured quad instead of every panel, icon and glyph.</summary>
 sealed class UiLayer(UiPainter painter) : IDisposable
 {
-    RenderTexture2D target;
+    readonly CanvasTexture layer = new();
     int signature;
     Canvas? canvas;
     readonly List<(float Top, float Bottom)> bands = new();
@@ -17,13 +17,13 @@ sealed class UiLayer(UiPainter painter) : IDisposable
     /// <summary>Call before the frame's 2D camera begins (render-texture mode resets it).</summary>
     public void Update(Canvas ui, Letterbox box)
     {
-        var fresh = EnsureTarget(box);
+        var fresh = layer.Fit(box);
         var sig = Signature(ui);
         if (!fresh && ReferenceEquals(ui, canvas) && sig == signature) return;
         canvas = ui;
         signature = sig;
         Bands(ui);
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(layer.Target);
         Raylib.ClearBackground(Color.Blank);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, box.Scale));
         Gfx.BeginLayerBlend();
@@ -37,7 +37,7 @@ sealed class UiLayer(UiPainter painter) : IDisposable
     /// horizontal bands that hold widgets, since blending empty pixels costs as much as any.</summary>
     public void Draw()
     {
-        var tex = target.Texture;
+        var tex = layer.Texture;
         float k = tex.Height / Camera.CanvasHeight;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var (top, bottom) in bands)
@@ -105,18 +105,5 @@ sealed class UiLayer(UiPainter painter) : IDisposable
         foreach (var c in w.Children) Add(ref h, c);
     }
 
-    bool EnsureTarget(Letterbox box)
-    {
-        if (target.Id != 0 && target.Texture.Width == box.Width && target.Texture.Height == box.Height) return false;
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(box.Width, box.Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        return true;
-    }
-
-    public void Dispose()
-    {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
-    }
+    public void Dispose() => layer.Dispose();
 }

@@ -134,5 +134,20 @@ rc=$?
 set -e
 if [ $rc -eq 2 ] && grep -q '^usage:' "$work/flag.err"; then pass "unknown flag exits 2 with a usage line"; else fail "unknown flag exited $rc"; sed 's/^/       /' "$work/flag.err"; fi
 
+echo "window-smoke: level files"
+set +e
+dotnet "$dll" --check-levels >"$work/levels.out" 2>&1
+rc=$?
+set -e
+if [ $rc -eq 0 ] && grep -q 'all good' "$work/levels.out"; then pass "the game's levels check out: $(tail -n 1 "$work/levels.out")"; else fail "--check-levels exited $rc"; sed 's/^/       /' "$work/levels.out"; fi
+mkdir -p "$work/badlevels"
+cp content/levels/0[1-4].json "$work/badlevels/"
+sed -i '0,/"code": 0/s//"code": 9/' "$work/badlevels/01.json"
+set +e
+dotnet "$dll" --check-levels "$work/badlevels" >"$work/bad.out" 2>&1
+rc=$?
+set -e
+if [ $rc -ne 0 ] && grep -q '^01.json: .*code: must be from 0 to 5, got 9' "$work/bad.out"; then pass "a broken level file is named with its field: $(head -n 1 "$work/bad.out")"; else fail "--check-levels on a broken folder exited $rc"; sed 's/^/       /' "$work/bad.out"; fi
+
 if [ $failures -gt 0 ]; then echo "window-smoke: $failures check(s) failed"; exit 1; fi
 echo "window-smoke: all checks passed"

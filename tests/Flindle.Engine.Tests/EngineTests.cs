@@ -252,3 +252,38 @@ public class EngineTests
         Assert.Equal(new InputFrame(new Vector2(30, 40), false, true), s.FrameAt(5));
     }
 }
+
+public class BatchedColliderTests
+{
+    [Fact]
+    public void Batched_colliders_stop_a_ball_follow_a_move_and_leave_when_destroyed()
+    {
+        var rt = new Runtime(1);
+        rt.Register(0, _ => { });
+        var scene = rt.LoadSceneNow(0);
+        var dots = new List<SceneObject>();
+        for (int i = 0; i < 600; i++) // more than one shared body's worth
+        {
+            var d = new SceneObject("Dot", "Draw");
+            d.Transform.LocalPosition = new System.Numerics.Vector3(-3 + i * 0.01f, 0, 0);
+            d.AddComponent(new CircleCollider { Radius = 0.2f, Batched = true });
+            dots.Add(scene.Add(d));
+        }
+        var ball = new SceneObject("Ball");
+        ball.Transform.LocalPosition = new System.Numerics.Vector3(0, 3, 0);
+        ball.AddComponent(new RigidBody());
+        ball.AddComponent(new CircleCollider { Radius = 0.5f });
+        scene.Add(ball);
+        for (int i = 0; i < 120; i++) rt.Frame(1 / 60f, InputFrame.None);
+        Assert.InRange(ball.Transform.Position.Y, 0.6f, 0.8f);
+        Assert.True(scene.Physics.BodyCount < 10);
+
+        var moved = dots[^1];
+        moved.Transform.Position = new System.Numerics.Vector3(5, 5, 0);
+        Assert.Same(moved, scene.Physics.PointerRay(new System.Numerics.Vector2(5, 5), -10, 1000)!.SceneObject);
+
+        foreach (var d in dots) scene.Destroy(d);
+        for (int i = 0; i < 60; i++) rt.Frame(1 / 60f, InputFrame.None);
+        Assert.True(ball.Transform.Position.Y < -3, "with the dots gone the ball falls");
+    }
+}

@@ -148,9 +148,12 @@ public class StatusPageTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in (string[])["--headless", "--no-sandbox", "--disable-gpu", "--no-first-run",
-                     $"--user-data-dir={Path.Combine(dir, "chromium-profile")}", .. args])
-            psi.ArgumentList.Add(a);
+        // No network chatter from the browser, and its sandbox off only where it cannot run as root.
+        string[] common = ["--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", $"--user-data-dir={Path.Combine(dir, "chromium-profile")}"];
+        foreach (var a in common) psi.ArgumentList.Add(a);
+        if (Environment.IsPrivilegedProcess) psi.ArgumentList.Add("--no-sandbox");
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

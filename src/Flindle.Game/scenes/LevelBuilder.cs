@@ -28,6 +28,7 @@ public static class LevelBuilder
         n = 0;
         foreach (var z in level.catchZones) root.AddChild(PitFloor(z, ++n));
         if (level.dropZone != null) root.AddChild(DropZone(level.dropZone));
+        if (level.tutorial != null) root.AddChild(TutorialMarker(level.tutorial));
         if (level.ink.Count > 0) root.AddChild(Ink(level.ink));
         root.AddChild(Boundaries(level.camera));
         return root;
@@ -235,6 +236,31 @@ public static class LevelBuilder
         o.Transform.LocalPosition = new Vector3(z.x, z.y - z.height / 2 - 0.15f, 0.6f);
         o.AddComponent(new BoxCollider { Size = new Vector2(z.width, 0.3f), Restitution = 0f, Friction = 0.8f });
         o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Box, Size = new Vector2(z.width, 0.3f), Colour = Palette.UiBad.Scale(0.6f) });
+        return o;
+    }
+
+    /// <summary>A gently pulsing icon where the teaching line points; no collider, so the pen
+    /// draws straight through it.</summary>
+    static SceneObject TutorialMarker(TutorialSpec t)
+    {
+        var icon = t.topic switch
+        {
+            "ruler" => "ruler0",
+            "colours" => "star",
+            "catch" => "cross",
+            "start" => "start",
+            _ => t.topic,
+        };
+        var o = new SceneObject("TutorialMarker", "Tutorial");
+        o.Transform.LocalPosition = new Vector3(t.x, t.y, -0.5f);
+        o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Sprite, Sprite = icon, Size = new Vector2(1.1f), Colour = Rgba.White.WithAlpha(0.9f) });
+        var pulse = o.AddComponent(new Animator());
+        pulse.Add(new AnimationClip("Pulse",
+            new Tween(TweenProperty.Scale, 0.85f, 1.1f, 0.6f, 0, Ease.InOutSine),
+            new Tween(TweenProperty.Scale, 1.1f, 0.85f, 0.6f, 0.6f, Ease.InOutSine),
+            new Tween(TweenProperty.Alpha, 0.9f, 0.55f, 0.6f, 0, Ease.InOutSine),
+            new Tween(TweenProperty.Alpha, 0.55f, 0.9f, 0.6f, 0.6f, Ease.InOutSine)) { Loop = true });
+        o.AddComponent(new PlayOnStart { State = "Pulse" });
         return o;
     }
 

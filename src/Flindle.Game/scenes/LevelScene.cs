@@ -204,7 +204,16 @@ public sealed class LevelHint : Behaviour
         var line = Controller.SpawnedLevel?.GetComponent<LevelInfo>()?.File.tutorial?.text;
         Text.Text = line ?? "";
         Banner.SetActive(!string.IsNullOrEmpty(line) && !Controller.gameStarted);
+        if (Controller.gameStarted && Controller.SpawnedLevel?.Find("TutorialMarker") is { ActiveSelf: true } marker) marker.SetActive(false);
     }
+}
+
+/// <summary>Plays one animation state when its object starts.</summary>
+public sealed class PlayOnStart : Behaviour
+{
+    public string State = "";
+
+    public override void Start() => GetComponent<Animator>()?.Play(State);
 }
 
 /// <summary>Shows a widget exactly while its object is active.</summary>

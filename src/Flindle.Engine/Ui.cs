@@ -93,15 +93,9 @@ public class Widget
         }
     }
 
-    /// <summary>Absolute rectangle as drawn, with this widget's and its parents' scales.</summary>
-    public UiRect DrawnRect
-    {
-        get
-        {
-            var r = AbsoluteRect.ScaledAboutCenter(Scale);
-            return r;
-        }
-    }
+    /// <summary>Absolute rectangle as drawn: scaled about its centre by this widget's own Scale
+    /// (a parent's scale does not carry over to its children).</summary>
+    public UiRect DrawnRect => AbsoluteRect.ScaledAboutCenter(Scale);
 
     public float EffectiveAlpha
     {

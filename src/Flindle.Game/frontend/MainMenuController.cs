@@ -56,23 +56,9 @@ public sealed class MainMenuController : Behaviour
         if (Input.BackKeyDown) Platform.Quit();
     }
 
-    public void PlayButton()
-    {
-        AudioManager.PlaySound("Click");
-        Runtime.LoadScene(FlindleGame.LevelScene);
-    }
-
-    public void ShopButton()
-    {
-        AudioManager.PlaySound("Click");
-        Runtime.LoadScene(FlindleGame.ShopScene);
-    }
-
-    public void ArenaButton()
-    {
-        AudioManager.PlaySound("Click");
-        Runtime.LoadScene(FlindleGame.ArenaScene);
-    }
+    public void PlayButton() => Scenes.ClickAndLoad(Runtime, FlindleGame.LevelScene);
+    public void ShopButton() => Scenes.ClickAndLoad(Runtime, FlindleGame.ShopScene);
+    public void ArenaButton() => Scenes.ClickAndLoad(Runtime, FlindleGame.ArenaScene);
 
     public void QuitButton()
     {

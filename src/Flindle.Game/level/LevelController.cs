@@ -248,28 +248,9 @@ public sealed partial class LevelController : Behaviour
         if (ballReached == totalnumberBuckets) StartRoutine(WonEffect());
     }
 
-    public void ResetGame()
-    {
-        AudioManager.PlaySound("Click");
-        Runtime.LoadScene(Scene.BuildIndex);
-    }
-
-    public void NextButton()
-    {
-        AudioManager.PlaySound("Click");
-        Runtime.LoadScene(Scene.BuildIndex);
-    }
-
-    public void ShopButtonPressed()
-    {
-        AudioManager.PlaySound("Click");
-        Runtime.LoadScene(FlindleGame.ShopScene);
-    }
-
-    public void MenuButtonPressed()
-    {
-        AudioManager.PlaySound("Click");
-        Runtime.LoadScene(FlindleGame.MainMenuScene);
-    }
+    public void ResetGame() => Scenes.ClickAndLoad(Runtime, Scene.BuildIndex);
+    public void NextButton() => Scenes.ClickAndLoad(Runtime, Scene.BuildIndex);
+    public void ShopButtonPressed() => Scenes.ClickAndLoad(Runtime, FlindleGame.ShopScene);
+    public void MenuButtonPressed() => Scenes.ClickAndLoad(Runtime, FlindleGame.MainMenuScene);
 
 }

@@ -11,9 +11,6 @@ public sealed class SolutionPlayer : Behaviour
 {
     public SolutionSpec? Solution;
 
-    /// <summary>Shifts every dot and ruler by this much (robustness trials).</summary>
-    public Vector2 Jitter;
-
     /// <summary>Each dot, ruler and rubber point is also moved on its own by up to this far
     /// (world units) in a direction drawn from <see cref="JitterSeed"/>: an unsteady hand.</summary>
     public float JitterRadius;
@@ -105,11 +102,11 @@ public sealed class SolutionPlayer : Behaviour
 
     Vector2 Shake()
     {
-        if (JitterRadius <= 0 || shaky == null) return Jitter;
+        if (JitterRadius <= 0 || shaky == null) return Vector2.Zero;
         var angle = shaky.NextDouble() * Math.Tau;
         // sqrt spreads the points evenly over the disc rather than bunching them at its centre
         var reach = JitterRadius * Math.Sqrt(shaky.NextDouble());
-        return Jitter + new Vector2((float)(Math.Cos(angle) * reach), (float)(Math.Sin(angle) * reach));
+        return new Vector2((float)(Math.Cos(angle) * reach), (float)(Math.Sin(angle) * reach));
     }
 
     static void Apply(LevelController lc, AbilityUse use)

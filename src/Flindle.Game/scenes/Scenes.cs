@@ -17,6 +17,13 @@ public static class Scenes
         scene.Add(ads);
     }
 
+    /// <summary>What every navigation button does: the click, then the scene at the frame's end.</summary>
+    public static void ClickAndLoad(Runtime runtime, int buildIndex)
+    {
+        AudioManager.PlaySound("Click");
+        runtime.LoadScene(buildIndex);
+    }
+
     public static void Placeholder(Scene scene, string title, string subtitle)
     {
         AddAudioManager(scene);

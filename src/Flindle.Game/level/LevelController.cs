@@ -169,7 +169,10 @@ public sealed partial class LevelController : Behaviour
     public static string CounterLabel(float timer)
     {
         var (m, s) = DisplayParts(timer);
-        return m.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // 59.5 s and up rounds to 60 seconds; show that as the next whole minute.
+        if (s == 60) { m++; s = 0; }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return m.ToString(inv) + ":" + s.ToString("00", inv);
     }
 
     public override void Update()

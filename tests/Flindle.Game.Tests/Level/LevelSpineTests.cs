@@ -8,20 +8,26 @@ public class LevelSpineTests
     [Theory]
     [InlineData(30f, "0:30")]
     [InlineData(90f, "1:30")]
-    [InlineData(65f, "1:5")]
-    [InlineData(59.7f, "0:60")]
-    [InlineData(59.5f, "0:60")]
-    [InlineData(60f, "1:0")]
+    [InlineData(65f, "1:05")]
+    [InlineData(8f, "0:08")]
+    [InlineData(60f, "1:00")]
+    [InlineData(120f, "2:00")]
+    [InlineData(59.7f, "1:00")]
+    [InlineData(59.6f, "1:00")]
+    [InlineData(59.5f, "1:00")]
+    [InlineData(119.5f, "2:00")]
+    [InlineData(59.4f, "0:59")]
     [InlineData(10.5f, "0:10")]
     [InlineData(11.5f, "0:12")]
-    [InlineData(0.4f, "0:0")]
-    public void Countdown_label_rounds_seconds_half_to_even(float timer, string expected)
+    [InlineData(0.4f, "0:00")]
+    public void Countdown_label_shows_minutes_and_two_digit_seconds_rounded_half_to_even(float timer, string expected)
     {
         Assert.Equal(expected, LevelController.CounterLabel(timer));
     }
 
     [Theory]
     [InlineData(1, "0:30")]
+    [InlineData(2, "1:00")]
     [InlineData(3, "1:30")]
     public void Countdown_starts_at_thirty_seconds_per_ball(int balls, string label)
     {

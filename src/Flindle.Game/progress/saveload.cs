@@ -50,33 +50,50 @@ public class saveload : Behaviour
     const string DefaultFileName = "info.dat";
     const string NoAccount = " ";
 
+    /// <summary>The full path of a save file that exists but could not be read; saves leave it alone
+    /// until a later load reads the save file again.</summary>
+    static string? unreadablePath;
+
     static string SavePath => Path.Combine(Platform.DataDirectory, current_filename);
 
     /// <summary>Replaces every saved member with the file's values. With no file, writes one from
-    /// the current record. A file we cannot use is moved aside (never overwritten) and play goes
-    /// on from the initial record, as on a first start.</summary>
+    /// the current record. A file whose content we cannot use is moved aside (never overwritten)
+    /// and play goes on from the initial record, as on a first start. A file we cannot open or
+    /// read may still hold good progress: it stays where it is, play goes on from the initial
+    /// record, and no save in this run replaces it.</summary>
     public static void Load()
     {
         var path = SavePath;
-        if (!File.Exists(path))
+        Notebook_Data data;
+        try
         {
+            var bytes = ReadBounded(path);
+            unreadablePath = null;
+            data = NotebookFile.Read(bytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            unreadablePath = null;
             current_filename = DefaultFileName;
             accountID = NoAccount;
             Save();
             return;
         }
-
-        Notebook_Data data;
-        try
+        catch (InvalidDataException e)
         {
-            data = NotebookFile.Read(ReadBounded(path));
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            var reason = e is InvalidDataException ? e.Message : $"cannot be read: {e.Message}";
-            SetAside(path, reason);
+            unreadablePath = null;
+            SetAside(path, e.Message);
             ResetToInitial();
             Save();
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Permissions, a lock, a disk error: the content may be fine, so keep it untouched.
+            unreadablePath = Path.GetFullPath(path);
+            ResetToInitial();
+            Log.Write($"save file {Path.GetFileName(path)} cannot be read ({e.GetType().Name}: {e.Message}); " +
+                      "starting from a fresh record, and progress will not be written over that file in this run");
             return;
         }
 
@@ -105,13 +122,16 @@ public class saveload : Behaviour
 
     /// <summary>Writes every saved member to the file. The new content goes to a temporary file
     /// in the same folder and replaces info.dat in one rename, so a crash or a full disk leaves
-    /// the previous file whole. A failure is logged, never thrown into the game.</summary>
+    /// the previous file whole. A failure is logged, never thrown into the game. Does nothing
+    /// while the save file is one the last load could not read.</summary>
     public static void Save()
     {
         string? temp = null;
         try
         {
             var path = SavePath;
+            // Said once by Load; a refusal per save would only repeat it.
+            if (unreadablePath != null && Path.GetFullPath(path) == unreadablePath) return;
             var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             Directory.CreateDirectory(folder);
             var bytes = NotebookFile.Write(Capture());

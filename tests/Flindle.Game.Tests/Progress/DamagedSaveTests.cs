@@ -78,6 +78,57 @@ public sealed class DamagedSaveTests : IDisposable
     }
 
     [Theory]
+    [InlineData("locked by another handle")]
+    [InlineData("a folder in its place")]
+    public void SaveThatCannotBeRead_IsKeptAndNeverWrittenOverThisRun(string kind)
+    {
+        var bytes = HandNrbf.Build(HandNrbf.StandardMembers());
+        var asFolder = kind == "a folder in its place";
+        if (asFolder)
+        {
+            Directory.CreateDirectory(dir.SaveFile);
+            File.WriteAllBytes(Path.Combine(dir.SaveFile, "inside"), bytes);
+        }
+        else dir.WriteSaveFile(bytes);
+        saveload.money = 999;
+        saveload.accountID = "stale";
+
+        // Advisory locks hold against root too, unlike file modes.
+        using (asFolder ? null : new FileStream(dir.SaveFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            saveload.Load();
+
+        Assert.Equal(SaveContract.InitialDump, saveload.DumpLines());
+        var line = Assert.Single(Log.Lines);
+        Assert.Contains("info.dat cannot be read", line);
+        Assert.Contains("will not be written over", line);
+
+        // Play goes on, and every save of this run leaves the file alone, lock or no lock.
+        saveload.money = 5;
+        saveload.Save();
+        saveload.level = 7;
+        saveload.Save();
+        saveload.Save();
+
+        if (asFolder) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir.SaveFile, "inside")));
+        else Assert.Equal(bytes, File.ReadAllBytes(dir.SaveFile));
+        Assert.Equal([dir.SaveFile], Directory.GetFileSystemEntries(dir.Folder));
+        Assert.Single(Log.Lines);
+
+        // Once the save reads again, it loads and saves go through.
+        if (asFolder)
+        {
+            Directory.Delete(dir.SaveFile, recursive: true);
+            dir.WriteSaveFile(bytes);
+        }
+        saveload.Load();
+        Assert.Equal(640, saveload.money);
+        saveload.money = 41;
+        saveload.Save();
+        Assert.Equal(41, SaveContract.DecodeFile(dir.SaveFile).GetInt32("Money"));
+        Assert.Empty(dir.CorruptFiles);
+    }
+
+    [Theory]
     [InlineData("not base64")]
     [InlineData("not whole blocks")]
     [InlineData("empty")]

@@ -238,7 +238,11 @@ public sealed class Scene
             foreach (var c in o.Components)
             {
                 c.Detach(o.Scene!);
-                if (c is Behaviour b) o.Scene!.behaviours.Remove(b);
+                if (c is Behaviour b)
+                {
+                    o.Scene!.behaviours.Remove(b);
+                    o.Scene.pendingStart.Remove(b);
+                }
             }
             o.RemoveBody(o.Scene!);
         }
@@ -247,7 +251,12 @@ public sealed class Scene
             foreach (var c in o.Components)
             {
                 c.Attach(this);
-                if (c is Behaviour b) behaviours.Add(b);
+                if (c is Behaviour b)
+                {
+                    behaviours.Add(b);
+                    // The old scene's start queue goes with it; one that never ran must start here.
+                    if (!b.started) pendingStart.Add(b);
+                }
             }
     }
 }

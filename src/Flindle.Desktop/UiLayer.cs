@@ -27,7 +27,7 @@ sealed class UiLayer(UiPainter painter) : IDisposable
         Raylib.ClearBackground(Color.Blank);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, box.Scale));
         Gfx.BeginLayerBlend();
-        painter.Draw(ui);
+        painter.DrawCanvas(ui);
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
@@ -49,14 +49,14 @@ sealed class UiLayer(UiPainter painter) : IDisposable
         Raylib.EndBlendMode();
     }
 
-    /// <summary>The canvas rows covered by visible top-level widgets, merged where they meet.</summary>
+    /// <summary>The canvas rows covered by visible top-level widgets and by any handle being
+    /// dragged away from its tray, merged where they meet.</summary>
     void Bands(Canvas ui)
     {
         bands.Clear();
         var spans = new List<(float, float)>();
-        foreach (var w in ui.Children)
+        foreach (var w in ui.Children.Where(c => c.ActiveSelf).Concat(UiPainter.Dragged(ui)))
         {
-            if (!w.ActiveSelf) continue;
             var r = w.DrawnRect;
             // a little margin for shadows and button lips drawn below a widget
             spans.Add((MathF.Max(0, MathF.Floor(r.Y - 4)), MathF.Min(Camera.CanvasHeight, MathF.Ceiling(r.Y + r.H + 16))));
@@ -100,6 +100,9 @@ sealed class UiLayer(UiPainter painter) : IDisposable
             case Button b:
                 h.Add(b.Pressed);
                 h.Add(b.Interactable);
+                break;
+            case DragHandle d:
+                h.Add(d.Dragging);
                 break;
         }
         foreach (var c in w.Children) Add(ref h, c);

@@ -10,9 +10,21 @@ sealed class UiPainter(TextPainter text, IconPainter icons)
 {
     const float PressedScale = 0.96f;
 
-    public void Draw(Widget widget, float parentAlpha = 1f)
+    /// <summary>The whole canvas; a handle being dragged is drawn last, over everything, as it
+    /// is held above the level.</summary>
+    public void DrawCanvas(Canvas ui)
+    {
+        Draw(ui);
+        foreach (var d in Dragged(ui)) Draw(d, d.Parent?.EffectiveAlpha ?? 1f, lifted: true);
+    }
+
+    public static IEnumerable<DragHandle> Dragged(Canvas ui) =>
+        ui.SelfAndDescendants().OfType<DragHandle>().Where(d => d.Dragging && d.Visible);
+
+    public void Draw(Widget widget, float parentAlpha = 1f, bool lifted = false)
     {
         if (!widget.ActiveSelf) return;
+        if (widget is DragHandle { Dragging: true } && !lifted) return;
         var alpha = parentAlpha * widget.Alpha; // the same product as EffectiveAlpha, without re-walking the parents
         if (alpha <= 0.002f) return;
         var pressed = widget is Button { Pressed: true, Interactable: true };

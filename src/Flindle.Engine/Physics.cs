@@ -140,7 +140,9 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The pointer ray: a point query at a world (x, y) over enabled colliders, the one
-    /// nearest the camera first, within maxDistance of the camera plane.</summary>
+    /// nearest the camera first, within maxDistance of the camera plane. At equal depth the
+    /// collider created last wins, as it is also drawn last (on top): a dot drawn on the
+    /// background is met before the background.</summary>
     public RayHit? PointerRay(Vector2 point, float cameraZ, float maxDistance, Func<Collider, bool>? filter = null)
     {
         var p = new AVec(point.X, point.Y);
@@ -278,7 +280,8 @@ public abstract class Collider : Component
 
     internal void Refresh()
     {
-        var scene = SceneObject.Scene;
+        // a collider switched on or off before it joins an object takes effect when it is attached
+        var scene = SceneObject?.Scene;
         if (scene == null) return;
         bool want = enabled && SceneObject.ActiveInHierarchy && !SceneObject.IsDestroyed;
         if (want && fixture == null) AddFixture(scene);

@@ -59,7 +59,7 @@ public sealed class Runtime
         Time.DeltaTime = deltaTime;
         Time.Now += deltaTime;
         Time.FrameCount++;
-        Input.Apply(input);
+        Input.Apply(Scripted(input));
         var scene = ActiveScene;
         if (scene != null)
         {
@@ -73,27 +73,62 @@ public sealed class Runtime
         DoPendingLoad();
     }
 
+    /// <summary>A script that replaces the devices' pointer from a given frame on (a level's
+    /// stored solution played as a player's hand). The back key still comes from the host.</summary>
+    public void PlayInput(ScriptedInput script, long fromFrame)
+    {
+        inputScript = script;
+        inputScriptBase = fromFrame - 1;
+    }
+
+    ScriptedInput? inputScript;
+    long inputScriptBase;
+
+    InputFrame Scripted(InputFrame device)
+    {
+        if (inputScript == null) return device;
+        var frame = Time.FrameCount - inputScriptBase;
+        if (frame < 1) return device;
+        if (frame > inputScript.LastFrame + 1)
+        {
+            // the script is done: the devices have the pointer again
+            inputScript = null;
+            return device;
+        }
+        var scripted = inputScript.FrameAt(frame);
+        return scripted with { EscapePressed = scripted.EscapePressed || device.EscapePressed };
+    }
+
+    // Every press is given once, when it begins, to the interface or to the play area; whoever
+    // took it keeps it until the release and nobody else sees it.
     void RoutePointer(Scene scene)
     {
         PointerEvent MakeEvent(Vector2 canvas)
         {
             var world = scene.Camera.CanvasToWorld(canvas);
-            return new PointerEvent(canvas, world, scene.Physics.PointerRay(world, scene.Camera.Z, 1000f));
+            return new PointerEvent(canvas, world, scene.Physics.PointerRay(world, scene.Camera.Z, 1000f)) { OverUi = scene.Canvas.OwnsPointer(canvas) };
         }
 
-        scene.Canvas.Route(Input, MakeEvent);
+        Input.OverUi = scene.Canvas.OwnsPointer(Input.PointerCanvas);
+        if (Input.PointerDown) Input.PressOwner = Input.OverUi ? PressOwner.Ui : PressOwner.World;
+        if (Input.PressOwner == PressOwner.Ui)
+        {
+            scene.Canvas.Route(Input, MakeEvent);
+            return;
+        }
+        if (Input.PressOwner != PressOwner.World) return;
 
         // Scene objects under the pointer get press, drag and release calls.
         if (Input.PointerDown)
         {
             var e = MakeEvent(Input.PointerCanvas);
             pointerTarget = PointerReceiver(e.Hit?.SceneObject);
-            if (pointerTarget != null) Send(pointerTarget, b => b.OnPointerDown(e));
+            if (pointerTarget != null) Send(pointerTarget, "OnPointerDown", b => b.OnPointerDown(e));
         }
         else if (Input.PointerHeld && Input.PointerMoved && pointerTarget != null && !pointerTarget.IsDestroyed)
         {
             var e = MakeEvent(Input.PointerCanvas);
-            Send(pointerTarget, b => b.OnPointerDrag(e));
+            Send(pointerTarget, "OnPointerDrag", b => b.OnPointerDrag(e));
         }
         if (Input.PointerUp && pointerTarget != null)
         {
@@ -102,7 +137,7 @@ public sealed class Runtime
             if (!target.IsDestroyed)
             {
                 var e = MakeEvent(Input.PointerCanvas);
-                Send(target, b => b.OnPointerUp(e));
+                Send(target, "OnPointerUp", b => b.OnPointerUp(e));
             }
         }
     }
@@ -116,10 +151,11 @@ public sealed class Runtime
         return hit;
     }
 
-    static void Send(SceneObject target, Action<Behaviour> call)
+    static void Send(SceneObject target, string call, Action<Behaviour> action)
     {
         foreach (var c in target.Components.ToArray())
-            if (c is Behaviour b && b.Enabled && b.started) call(b);
+            if (c is Behaviour b && b.Enabled && b.started)
+                Faults.Guard($"{b.GetType().Name}.{call} on '{target.Name}'", () => action(b));
     }
 
     void DoPendingLoad()
@@ -128,6 +164,7 @@ public sealed class Runtime
         pendingLoad = null;
         List<SceneObject> survivors = ActiveScene?.Unload() ?? new List<SceneObject>();
         pointerTarget = null;
+        ActiveScene?.Canvas.Release();
         var scene = new Scene(this, index, Gravity);
         foreach (var s in survivors) scene.Receive(s);
         ActiveScene = scene;

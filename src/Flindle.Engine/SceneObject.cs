@@ -194,7 +194,8 @@ public sealed class SceneObject
     internal void SendTriggerEnter(Collider other)
     {
         foreach (var c in components.ToArray())
-            if (c is Behaviour b && b.Enabled && !IsDestroyed) b.OnTriggerEnter(other);
+            if (c is Behaviour b && b.Enabled && !IsDestroyed)
+                Faults.Guard($"{b.GetType().Name}.OnTriggerEnter on '{Name}'", () => b.OnTriggerEnter(other));
     }
 
     public override string ToString() => $"{Name} ({Tag})";

@@ -1,13 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Flindle.Engine;
 
 /// <summary>A pointer and key timeline: one event a line, "&lt;frame&gt; down|move|up &lt;x&gt; &lt;y&gt;" in
-/// reference-canvas pixels or "&lt;frame&gt; key escape". Blank lines and "#" comments are skipped.</summary>
+/// reference-canvas pixels or "&lt;frame&gt; key escape". Blank lines and "#" comments are skipped.
+/// Events of one frame happen in the order given, so "5 down …" and "5 up …" is a click quicker
+/// than a frame.</summary>
 public sealed class ScriptedInput
 {
-    readonly Dictionary<long, List<Event>> byFrame = new();
+    readonly SortedDictionary<long, List<Event>> byFrame = new();
     Vector2 pointer = new(-1, -1);
     bool held;
 
@@ -25,38 +28,49 @@ public sealed class ScriptedInput
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
-                throw new FormatException($"{source}:{lineNo}: expected '<frame> down|move|up <x> <y>' or '<frame> key escape', got '{line}'");
+            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+                throw new FormatException($"{source}:{lineNo}: expected '<frame> down|move|up <x> <y>' or '<frame> key escape' with a frame from 1, got '{line}'");
             var kind = parts[1].ToLowerInvariant();
-            Event e;
             switch (kind)
             {
                 case "down" or "move" or "up":
                     if (parts.Length != 4 || !TryFloat(parts[2], out var x) || !TryFloat(parts[3], out var y))
                         throw new FormatException($"{source}:{lineNo}: '{kind}' needs two numbers, x and y in canvas pixels");
-                    e = new Event(kind, new Vector2(x, y));
+                    s.Add(frame, kind, new Vector2(x, y));
                     break;
                 case "key":
                     if (parts.Length != 3 || !parts[2].Equals("escape", StringComparison.OrdinalIgnoreCase))
                         throw new FormatException($"{source}:{lineNo}: only 'key escape' is understood");
-                    e = new Event("escape", default);
+                    s.Add(frame, "escape", default);
                     break;
                 default:
                     throw new FormatException($"{source}:{lineNo}: unknown event '{parts[1]}'");
             }
-            if (!s.byFrame.TryGetValue(frame, out var list)) s.byFrame[frame] = list = new List<Event>();
-            list.Add(e);
-            s.LastFrame = Math.Max(s.LastFrame, frame);
         }
         return s;
     }
 
-    static bool TryFloat(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+    static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 
-    /// <summary>The input of the given frame (counting from 1); events of one frame apply in order.</summary>
+    public void Down(long frame, Vector2 at) => Add(frame, "down", at);
+    public void Move(long frame, Vector2 at) => Add(frame, "move", at);
+    public void Up(long frame, Vector2 at) => Add(frame, "up", at);
+    public void Escape(long frame) => Add(frame, "escape", default);
+
+    void Add(long frame, string kind, Vector2 at)
+    {
+        if (frame < 1) throw new ArgumentOutOfRangeException(nameof(frame), "frames count from 1");
+        if (!byFrame.TryGetValue(frame, out var list)) byFrame[frame] = list = new List<Event>();
+        list.Add(new Event(kind, at));
+        LastFrame = Math.Max(LastFrame, frame);
+    }
+
+    /// <summary>The input of the given frame (counting from 1), with its pointer changes in order.</summary>
     public InputFrame FrameAt(long frame)
     {
         bool escape = false;
+        List<PointerChange>? changes = null;
         if (byFrame.TryGetValue(frame, out var list))
         {
             foreach (var e in list)
@@ -66,10 +80,24 @@ public sealed class ScriptedInput
                     case "down": pointer = e.Position; held = true; break;
                     case "move": pointer = e.Position; break;
                     case "up": pointer = e.Position; held = false; break;
-                    case "escape": escape = true; break;
+                    case "escape": escape = true; continue;
                 }
+                var action = e.Kind switch { "down" => PointerAction.Down, "up" => PointerAction.Up, _ => PointerAction.Move };
+                (changes ??= new List<PointerChange>()).Add(new PointerChange(action, e.Position));
             }
         }
-        return new InputFrame(pointer, held, escape);
+        return new InputFrame(pointer, held, escape) { Changes = changes ?? (IReadOnlyList<PointerChange>)Array.Empty<PointerChange>() };
+    }
+
+    /// <summary>The timeline in the text form <see cref="Parse"/> reads.</summary>
+    public string ToText()
+    {
+        var b = new StringBuilder();
+        foreach (var (frame, list) in byFrame)
+            foreach (var e in list)
+                b.Append(e.Kind == "escape"
+                    ? string.Create(CultureInfo.InvariantCulture, $"{frame} key escape\n")
+                    : string.Create(CultureInfo.InvariantCulture, $"{frame} {e.Kind} {e.Position.X:0.##} {e.Position.Y:0.##}\n"));
+        return b.ToString();
     }
 }

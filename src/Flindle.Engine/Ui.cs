@@ -172,9 +172,13 @@ public class Button : Widget
     public override bool TakesPointer => Interactable;
 }
 
-/// <summary>A UI element the pointer drags (a ruler icon in the tray).</summary>
+/// <summary>A UI element the pointer drags (a ruler icon in the tray). A press becomes a drag
+/// only once the pointer has moved <see cref="DragThreshold"/> canvas pixels: a tap that does
+/// not move is no drag, and ends none.</summary>
 public class DragHandle(string name, UiRect rect) : Widget(name, rect)
 {
+    public const float DragThreshold = 12f;
+
     public Action<PointerEvent>? OnBeginDrag { get; set; }
     public Action<PointerEvent>? OnDrag { get; set; }
     public Action<PointerEvent>? OnEndDrag { get; set; }
@@ -189,43 +193,73 @@ public sealed class Canvas : Widget
 
     public Canvas() : base("Canvas", new UiRect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight)) { }
 
+    Vector2 pressedAt;
+
     /// <summary>The topmost visible widget that takes the pointer at p, or null.</summary>
     public Widget? HitTest(Vector2 p)
     {
         Widget? hit = null;
-        Walk(this, p, ref hit);
+        Walk(this, p, ref hit, out _);
         return hit;
     }
 
-    static void Walk(Widget w, Vector2 p, ref Widget? hit)
+    /// <summary>Whether p is over a visible widget that takes the pointer or hides what lies
+    /// under it (a button, a drag handle, an opaque panel). A press that begins there belongs
+    /// to the interface, not to the play area.</summary>
+    public bool OwnsPointer(Vector2 p)
     {
-        if (!w.ActiveSelf) return;
-        if ((w.TakesPointer || w.BlocksPointer) && w.DrawnRect.Contains(p)) hit = w.TakesPointer ? w : null;
-        foreach (var c in w.Children) Walk(c, p, ref hit);
+        Widget? ignored = null;
+        Walk(this, p, ref ignored, out var owned);
+        return owned;
     }
 
-    /// <summary>Routes this frame's pointer to buttons and drag handles.</summary>
+    static void Walk(Widget w, Vector2 p, ref Widget? hit, out bool owned)
+    {
+        owned = false;
+        WalkInto(w, p, ref hit, ref owned);
+    }
+
+    static void WalkInto(Widget w, Vector2 p, ref Widget? hit, ref bool owned)
+    {
+        // a handle being dragged is held above everything: what counts is what lies under it
+        if (!w.ActiveSelf || w is DragHandle { Dragging: true }) return;
+        if ((w.TakesPointer || w.BlocksPointer) && w.DrawnRect.Contains(p))
+        {
+            owned = true;
+            hit = w.TakesPointer ? w : null;
+        }
+        foreach (var c in w.Children) WalkInto(c, p, ref hit, ref owned);
+    }
+
+    /// <summary>Routes this frame's pointer to buttons and drag handles; the runtime calls it
+    /// only for presses that began on the interface.</summary>
     internal void Route(InputState input, Func<Vector2, PointerEvent> makeEvent)
     {
         var p = input.PointerCanvas;
         if (input.PointerDown)
         {
             pressed = HitTest(p);
-            switch (pressed)
-            {
-                case Button b: b.Pressed = true; break;
-                case DragHandle d:
-                    d.Dragging = true;
-                    d.OnBeginDrag?.Invoke(makeEvent(p));
-                    break;
-            }
+            pressedAt = p;
+            if (pressed is Button b) b.Pressed = true;
         }
         else if (input.PointerHeld && pressed != null)
         {
             switch (pressed)
             {
                 case Button b: b.Pressed = b.DrawnRect.Contains(p); break;
-                case DragHandle d when input.PointerMoved: d.OnDrag?.Invoke(makeEvent(p)); break;
+                case DragHandle d when input.PointerMoved:
+                    if (!d.Dragging && Vector2.Distance(p, pressedAt) >= DragHandle.DragThreshold)
+                    {
+                        d.Dragging = true;
+                        var begin = makeEvent(pressedAt);
+                        Faults.Guard($"drag start of {d.Path}", () => d.OnBeginDrag?.Invoke(begin));
+                    }
+                    if (d.Dragging)
+                    {
+                        var e = makeEvent(p);
+                        Faults.Guard($"drag of {d.Path}", () => d.OnDrag?.Invoke(e));
+                    }
+                    break;
             }
         }
         if (input.PointerUp && pressed != null)
@@ -236,13 +270,23 @@ public sealed class Canvas : Widget
             {
                 case Button b:
                     b.Pressed = false;
-                    if (b.Visible && b.Interactable && b.DrawnRect.Contains(p)) b.OnClick?.Invoke();
+                    if (b.Visible && b.Interactable && b.DrawnRect.Contains(p))
+                        Faults.Guard($"button {b.Path}", () => b.OnClick?.Invoke());
                     break;
-                case DragHandle d:
+                case DragHandle { Dragging: true } d:
+                    var e = makeEvent(p); // while still lifted, so the event sees what lies under it
                     d.Dragging = false;
-                    d.OnEndDrag?.Invoke(makeEvent(p));
+                    Faults.Guard($"drag end of {d.Path}", () => d.OnEndDrag?.Invoke(e));
                     break;
             }
         }
+    }
+
+    /// <summary>Lets go of a press the interface held (the scene is changing under it).</summary>
+    internal void Release()
+    {
+        if (pressed is Button b) b.Pressed = false;
+        if (pressed is DragHandle d) d.Dragging = false;
+        pressed = null;
     }
 }

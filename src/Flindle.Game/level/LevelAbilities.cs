@@ -73,9 +73,11 @@ public sealed partial class LevelController
         if (TreasureImageGO != null) TreasureImageGO.Sprite = open ? OpenTreasureSprite : CloseTreasureSprite;
     }
 
-    /// <summary>The hand and eraser picks of the per-frame tick.</summary>
+    /// <summary>The hand and eraser picks of the per-frame tick. Only presses that began on
+    /// the play area pick: a tap on a button over a dustbin or a wall picks nothing.</summary>
     void PickTargets()
     {
+        if (Input.PressOwner != PressOwner.World) return;
         if (handAbilityActive && Input.PointerUp)
         {
             var hit = PointerHit();
@@ -96,6 +98,8 @@ public sealed partial class LevelController
             var hit = PointerHit();
             if (hit?.SceneObject.Tag == "Wall")
             {
+                // the press that removed the wall draws nothing where the wall was
+                Input.ConsumePress();
                 eraserTool = false;
                 saveload.scisserAbility--;
                 UpdateUI();

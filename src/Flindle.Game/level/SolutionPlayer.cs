@@ -1,162 +1,264 @@
-using System.Collections;
 using System.Numerics;
 using Flindle.Engine;
 
 namespace Flindle.Game;
 
-/// <summary>Plays a level's reference solution the way a player would: abilities spent, ink
-/// wiped, dots one per frame where the pen could put them, rulers dropped where they belong,
-/// then start pressed.</summary>
+/// <summary>How a scripted hand plays: tap lengths, stroke speed, an unsteady hand.</summary>
+public sealed record HandStyle
+{
+    /// <summary>Frames a tap is held, drawn for each tap (0 is a click quicker than a frame).</summary>
+    public int MinTapFrames { get; init; } = 2;
+    public int MaxTapFrames { get; init; } = 8;
+
+    /// <summary>Pointer speed of strokes and drags, in canvas pixels a second.</summary>
+    public float StrokeSpeed { get; init; } = 800f;
+
+    /// <summary>Every pen stroke flung in <see cref="SwipeSeconds"/>, whatever its length.</summary>
+    public bool Swipes { get; init; }
+    public const float SwipeSeconds = 0.2f;
+
+    /// <summary>Every stroke sample, rubber point and ruler drop moved on its own by up to
+    /// this many canvas pixels.</summary>
+    public float ShakePixels { get; init; }
+
+    public int Seed { get; init; }
+}
+
+/// <summary>Plays a level's stored solution as a player's hand: it turns the solution into a
+/// pointer timeline (arm a tool by tapping its button where it is drawn, tap the target, drag,
+/// draw, drop rulers from the tray, press start) and feeds it through the runtime's frame
+/// input from the next frame on, exactly as a mouse would.</summary>
 public sealed class SolutionPlayer : Behaviour
 {
     public SolutionSpec? Solution;
+    public HandStyle Style = new();
 
-    /// <summary>Each dot, ruler and rubber point is also moved on its own by up to this far
-    /// (world units) in a direction drawn from <see cref="JitterSeed"/>: an unsteady hand.</summary>
-    public float JitterRadius;
+    /// <summary>The planned timeline, in frames from the first frame it plays.</summary>
+    public ScriptedInput? Script { get; private set; }
 
-    public int JitterSeed;
+    /// <summary>The runtime frame of the timeline's first frame.</summary>
+    public long FirstFrame { get; private set; }
 
-    /// <summary>Largest gap between two dots of a stroke; strokes are filled in to it.</summary>
-    public const float DotSpacing = 0.2f;
-
-    /// <summary>The rubber moves in half steps so it passes over every dot of a stroke it follows.</summary>
-    public const float WipeSpacing = DotSpacing / 2;
-
-    /// <summary>Frames the rubber may stay on one point; a pile of ink is wiped a dot a frame.</summary>
-    const int MaxWipeFramesPerPoint = 12;
-
-    public bool Done { get; private set; }
+    /// <summary>Script frame of the last release before the start tap.</summary>
+    public long ActionsEnd { get; private set; }
 
     /// <summary>Everything was drawn, placed and wiped before the balls were released.</summary>
     public bool ReadyBeforeRelease { get; private set; }
 
-    /// <summary>Dots the pen could not place because something other than the background was
-    /// under the pointer (a wall, a dustbin, a dot just drawn).</summary>
-    public int SkippedDots { get; private set; }
+    public bool Done => Script == null || Runtime.Time.FrameCount >= FirstFrame + Script.LastFrame;
 
-    Random? shaky;
+    LevelController? lc;
+    bool releaseSeen;
 
-    public override void Start() => StartRoutine(Play());
-
-    IEnumerator Play()
+    public override void Start()
     {
-        var lc = Scene.Find("GameController")?.GetComponent<LevelController>();
-        var pen = Scene.Find("DrawManager")?.GetComponent<Drawmanager>();
-        shaky = new Random(JitterSeed);
-        yield return null;
-        // Without a given solution, play the one stored with the level the scene spawned.
-        var s = Solution ?? lc?.SpawnedLevel?.GetComponent<LevelInfo>()?.File.solution;
-        if (lc == null || s == null) { Done = true; yield break; }
+        lc = Scene.Find("GameController")?.GetComponent<LevelController>();
+        var level = lc?.SpawnedLevel?.GetComponent<LevelInfo>()?.File;
+        var s = Solution ?? level?.solution;
+        if (lc == null || s == null) return;
+        var plan = SolutionTimeline.Plan(Scene, level, s, Style, lc.timer);
+        Script = plan.Script;
+        ActionsEnd = plan.ActionsEnd;
+        FirstFrame = Runtime.Time.FrameCount + 1;
+        Runtime.PlayInput(Script, FirstFrame);
+    }
 
+    public override void Update()
+    {
+        if (lc == null || releaseSeen || !lc.gameStarted) return;
+        releaseSeen = true;
+        ReadyBeforeRelease = Runtime.Time.FrameCount - FirstFrame + 1 > ActionsEnd;
+    }
+}
+
+/// <summary>Turns a stored solution into the pointer events a player's hand would make in the
+/// level scene as it is laid out.</summary>
+public static class SolutionTimeline
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Frames between two actions, a hand moving to the next thing.</summary>
+    const int MinPause = 4, MaxPause = 10;
+
+    /// <summary>Radius of a dot, for counting how long the rubber must stay on a point.</summary>
+    const float DotRadius = 0.17f;
+
+    /// <summary>The rubber passes over strokes at half the pen's spacing, so it meets every dot.</summary>
+    public const float WipeSpacing = Drawmanager.DotSpacing / 2;
+
+    public sealed record Timeline(ScriptedInput Script, long ActionsEnd, long? StartTap);
+
+    /// <param name="timerNow">The countdown as the plan is made, one frame before its first frame.</param>
+    public static Timeline Plan(Scene scene, LevelFile? level, SolutionSpec s, HandStyle style, float timerNow)
+    {
+        var hand = new Hand(scene, style);
+        var ui = scene.Canvas;
+        Vector2 Button(string path) => (ui.Find(path) ?? throw new InvalidOperationException($"the level scene has no {path}")).DrawnRect.Center;
+
+        int timers = 0;
+        bool barOpen = false;
         foreach (var use in s.abilities)
         {
-            Apply(lc, use);
-            yield return null;
-        }
-        foreach (var stroke in s.wipe)
-            foreach (var p in Dots(stroke, WipeSpacing))
+            if (!barOpen)
             {
-                var at = p + Shake();
-                for (int k = 0; k < MaxWipeFramesPerPoint && Rub(at); k++) yield return null;
+                hand.Tap(Button("BottomTray/ChestButton"));
+                barOpen = true;
             }
-        if (pen?.DrawPoints != null)
-        {
-            foreach (var stroke in s.strokes)
-                foreach (var p in Dots(stroke))
-                {
-                    // The pen only leaves a dot where the pointer reaches the background first.
-                    var at = p + Shake();
-                    var hit = Scene.Physics.PointerRay(at, Scene.Camera.Z, Drawmanager.RayLength);
-                    if (hit?.SceneObject.Tag == "Back")
-                        Scene.Instantiate(pen.DrawPoints, hit.Point, pen.DrawPoints.Rotation);
-                    else
-                        SkippedDots++;
-                    yield return null;
-                }
+            switch (use.ability)
+            {
+                case "timer":
+                    hand.Tap(Button("AbilityBar/RightSkill/TimerButton"));
+                    timers++;
+                    break;
+                case "eraser":
+                    hand.Tap(Button("AbilityBar/LeftSkill/EraserButton"));
+                    hand.Tap(hand.Canvas(new Vector2(use.x, use.y)));
+                    break;
+                case "hand":
+                    hand.Tap(Button("AbilityBar/LeftSkill/HandButton"));
+                    var grip = new Vector2(use.x, use.y);
+                    hand.Tap(hand.Canvas(grip));
+                    var bin = Nearest(scene.FindObjectsWithTag("BucketPrefab"), grip);
+                    var move = bin == null ? Vector2.Zero : new Vector2(use.toX, use.toY) - bin.Transform.Position2;
+                    hand.Drag(hand.Canvas(grip), hand.Canvas(grip + move), shake: false);
+                    break;
+            }
         }
+        if (barOpen) hand.Tap(Button("BottomTray/ChestButton"));
+
+        if (s.wipe.Count > 0)
+        {
+            hand.Tap(Button("ToolRow/RubberButton"));
+            var ink = (level?.ink ?? new()).SelectMany(st => Drawmanager.Fill(st)).ToList();
+            foreach (var stroke in s.wipe) hand.Wipe(Drawmanager.Fill(stroke, WipeSpacing).ToList(), ink);
+            hand.Tap(Button("ToolRow/PenButton"));
+        }
+
+        foreach (var stroke in s.strokes)
+            hand.Stroke(stroke.Select(p => hand.Canvas(new Vector2(p[0], p[1]))).ToList());
+
         foreach (var r in s.rulers)
-        {
-            var at = new Vector2(r.x, r.y) + Shake();
-            if (r.kind >= 0 && r.kind < lc.rulers.Count)
-                Scene.Instantiate(lc.rulers[r.kind], new Vector3(at, LevelScene.BackgroundDepth), lc.rulers[r.kind].Rotation);
-            yield return null;
-        }
-        ReadyBeforeRelease = !lc.gameStarted;
+            hand.Drag(Button($"ToolRow/RulerTray/Ruler{r.kind}"), hand.Canvas(new Vector2(r.x, r.y)), shake: true);
+
+        long actionsEnd = hand.Frame - 1;
+        long? startTap = null;
         if (s.startAt is float t)
         {
-            while (lc.timer > t && !lc.gameStarted) yield return null;
-            if (!lc.gameStarted) lc.StartGravityGameButtonPressed();
+            // the press pays for the seconds left at its release, which is when the button acts
+            long due = (long)MathF.Ceiling((timerNow + 30f * timers - t) / FrameTime) + 1;
+            hand.Pause();
+            int hold = hand.TapLength();
+            hand.WaitUntil(due - hold);
+            startTap = hand.Frame + hold;
+            hand.Tap(Button("BottomTray/StartButton"), hold, pause: false);
         }
-        Done = true;
+        return new Timeline(hand.Script, actionsEnd, startTap);
     }
 
-    /// <summary>The rubber held at a point: wipes the ink dot under it, if any.</summary>
-    bool Rub(Vector2 at)
-    {
-        var hit = Scene.Physics.PointerRay(at, Scene.Camera.Z, Drawmanager.RayLength);
-        if (hit?.SceneObject.Tag != "Draw" || hit.SceneObject.IsDestroyed) return false;
-        Scene.Destroy(hit.SceneObject);
-        return true;
-    }
+    static SceneObject? Nearest(List<SceneObject> objects, Vector2 at) =>
+        objects.OrderBy(o => Vector2.DistanceSquared(o.Transform.Position2, at)).FirstOrDefault();
 
-    Vector2 Shake()
+    /// <summary>Writes the pointer events frame by frame.</summary>
+    sealed class Hand(Scene scene, HandStyle style)
     {
-        if (JitterRadius <= 0 || shaky == null) return Vector2.Zero;
-        var angle = shaky.NextDouble() * Math.Tau;
-        // sqrt spreads the points evenly over the disc rather than bunching them at its centre
-        var reach = JitterRadius * Math.Sqrt(shaky.NextDouble());
-        return new Vector2((float)(Math.Cos(angle) * reach), (float)(Math.Sin(angle) * reach));
-    }
+        readonly Random rng = new(style.Seed);
+        public ScriptedInput Script { get; } = new();
 
-    static void Apply(LevelController lc, AbilityUse use)
-    {
-        switch (use.ability)
+        /// <summary>The next free frame.</summary>
+        public long Frame { get; private set; } = 1;
+
+        float Step => style.StrokeSpeed * FrameTime;
+
+        public Vector2 Canvas(Vector2 world) => scene.Camera.WorldToCanvas(world);
+
+        public int TapLength() => rng.Next(style.MinTapFrames, style.MaxTapFrames + 1);
+
+        public void Pause() => Frame += rng.Next(MinPause, MaxPause + 1);
+
+        public void WaitUntil(long frame) => Frame = Math.Max(Frame, frame);
+
+        public void Tap(Vector2 at, int? hold = null, bool pause = true)
         {
-            case "timer":
-                lc.OnTimerSkillButtonPressed();
-                break;
-            case "eraser":
-                var wall = Nearest(lc.Scene.FindObjectsWithTag("Wall"), use.x, use.y);
-                if (wall != null && saveload.scisserAbility > 0)
-                {
-                    saveload.scisserAbility--;
-                    lc.eraserToolCounter++;
-                    lc.Scene.Destroy(wall);
-                    lc.UpdateUI();
-                }
-                break;
-            case "hand":
-                var bin = Nearest(lc.Scene.FindObjectsWithTag("BucketPrefab"), use.x, use.y);
-                if (bin != null && saveload.handAbility > 0)
-                {
-                    saveload.handAbility--;
-                    lc.handToolCounter++;
-                    bin.Transform.Position = new Vector3(use.toX, use.toY, bin.Transform.Position.Z);
-                    lc.UpdateUI();
-                }
-                break;
+            if (pause) Pause();
+            var frames = hold ?? TapLength();
+            Script.Down(Frame, at);
+            Frame += frames;
+            Script.Up(Frame, at);
+            Frame++;
         }
-    }
 
-    static SceneObject? Nearest(List<SceneObject> objects, float x, float y) =>
-        objects.OrderBy(o => Vector2.DistanceSquared(o.Transform.Position2, new Vector2(x, y))).FirstOrDefault();
-
-    /// <summary>The stroke's points with gaps filled in, as a steady hand would draw them.</summary>
-    public static IEnumerable<Vector2> Dots(List<float[]> stroke) => Dots(stroke, DotSpacing);
-
-    public static IEnumerable<Vector2> Dots(List<float[]> stroke, float spacing)
-    {
-        for (int i = 0; i < stroke.Count; i++)
+        /// <summary>Press, move along a straight line at the hand's speed, hold a moment, let go.</summary>
+        public void Drag(Vector2 from, Vector2 to, bool shake)
         {
-            var p = new Vector2(stroke[i][0], stroke[i][1]);
-            if (i > 0)
+            Pause();
+            if (shake) to += Shake();
+            Script.Down(Frame++, from);
+            Script.Move(Frame++, from);
+            foreach (var p in Along(new List<Vector2> { from, to }, Step)) Script.Move(Frame++, p);
+            Script.Move(Frame++, to);
+            Script.Up(Frame++, to);
+        }
+
+        /// <summary>A pen stroke through the points, one pointer sample a frame.</summary>
+        public void Stroke(List<Vector2> points)
+        {
+            Pause();
+            float length = 0;
+            for (int i = 1; i < points.Count; i++) length += Vector2.Distance(points[i - 1], points[i]);
+            float step = style.Swipes ? MathF.Max(1f, length / (HandStyle.SwipeSeconds / FrameTime)) : Step;
+            Script.Down(Frame++, points[0] + Shake());
+            foreach (var p in Along(points, step)) Script.Move(Frame++, p + Shake());
+            var end = points[^1] + Shake();
+            Script.Move(Frame++, end);
+            Script.Up(Frame++, end);
+        }
+
+        /// <summary>The rubber dragged through the points, held on each as long as ink is left
+        /// under it (the rubber takes one dot a frame).</summary>
+        public void Wipe(List<Vector2> points, List<Vector2> ink)
+        {
+            Pause();
+            var left = new List<Vector2>(ink);
+            bool down = false;
+            foreach (var w in points)
             {
-                var q = new Vector2(stroke[i - 1][0], stroke[i - 1][1]);
-                int steps = (int)MathF.Ceiling(Vector2.Distance(p, q) / spacing);
-                for (int k = 1; k < steps; k++) yield return Vector2.Lerp(q, p, k / (float)steps);
+                var at = Canvas(w) + Shake();
+                var world = scene.Camera.CanvasToWorld(at);
+                int under = left.RemoveAll(d => Vector2.Distance(d, world) <= DotRadius);
+                if (!down) { Script.Down(Frame++, at); down = true; }
+                else Script.Move(Frame++, at);
+                Frame += under; // one more frame than needed: the first is the move itself
             }
-            yield return p;
+            var last = scene.Camera.WorldToCanvas(points[^1]);
+            Script.Up(Frame++, last);
+        }
+
+        Vector2 Shake()
+        {
+            if (style.ShakePixels <= 0) return Vector2.Zero;
+            var angle = rng.NextDouble() * Math.Tau;
+            // sqrt spreads the points evenly over the disc rather than bunching them at its centre
+            var reach = style.ShakePixels * Math.Sqrt(rng.NextDouble());
+            return new Vector2((float)(Math.Cos(angle) * reach), (float)(Math.Sin(angle) * reach));
+        }
+
+        /// <summary>Points along the polyline every <paramref name="step"/> pixels, the ends left out.</summary>
+        static IEnumerable<Vector2> Along(List<Vector2> points, float step)
+        {
+            float carry = step;
+            for (int i = 1; i < points.Count; i++)
+            {
+                var a = points[i - 1];
+                var b = points[i];
+                float seg = Vector2.Distance(a, b);
+                float d = carry;
+                while (d < seg)
+                {
+                    yield return Vector2.Lerp(a, b, d / seg);
+                    d += step;
+                }
+                carry = d - seg;
+            }
         }
     }
 }

@@ -23,6 +23,8 @@ public sealed class DragObject : Behaviour
     public override void OnPointerDown(PointerEvent e)
     {
         if (!dragActivate) return;
+        // the press moves this object: the pen and rubber must not act on it as well
+        Input.ConsumePress();
         mZCoord = Transform.Position.Z - Scene.Camera.Z;
         mOffset = Transform.Position - GetMouseAsWorldPoint();
     }
@@ -66,6 +68,8 @@ public sealed class ItemDragHandler : Behaviour
     {
         if (Controller != null) Controller.onScaleTouch = true;
         if (Icon != null) Icon.Offset = Vector2.Zero;
+        // let go over the interface (back in the tray, on a button): no ruler
+        if (e.OverUi) return;
         var hit = Scene.Physics.PointerRay(e.World, Scene.Camera.Z, LevelController.PickRayLength);
         if (hit == null) return;
         SpawnScale(hit.Point);
@@ -75,6 +79,7 @@ public sealed class ItemDragHandler : Behaviour
     {
         var rulers = Controller?.rulers;
         if (rulers == null || scale < 0 || scale > 2 || scale >= rulers.Count) return;
-        Scene.Instantiate(rulers[scale], pos, rulers[scale].Rotation);
+        // at the point the ray met, in the rulers' own depth in front of the level
+        Scene.Instantiate(rulers[scale], new Vector3(pos.X, pos.Y, LevelBuilder.RulerDepth), rulers[scale].Rotation);
     }
 }

@@ -3,8 +3,10 @@ using Flindle.Engine;
 
 namespace Flindle.Game;
 
-/// <summary>The pen draws one dot per frame on the background; the rubber wipes the dot under
-/// the pointer.</summary>
+/// <summary>The pen lays a trail of dots on the background; the rubber wipes the dot under
+/// the pointer. Only presses that began on the play area draw or wipe: a press on a button,
+/// a ruler icon or an opaque panel, or one an armed tool or a dragged object took, leaves
+/// no ink.</summary>
 public sealed class Drawmanager : Behaviour
 {
     public Prefab? DrawPoints;
@@ -14,23 +16,62 @@ public sealed class Drawmanager : Behaviour
     public Widget? RubberGameObject;
 
     public const float RayLength = 100f;
+
+    /// <summary>Largest gap between two dots of a stroke (a dot is 0.17 across its radius, so
+    /// neighbours overlap and a ball rolls on one solid trail).</summary>
+    public const float DotSpacing = 0.2f;
+
+    /// <summary>Fill-in dots one frame may add: a pointer flung across the whole screen.</summary>
+    const int MaxFillPerFrame = 400;
+
     static readonly Rgba Green = new(0, 1, 0, 1);
     static readonly Rgba White = new(1, 1, 1, 1);
 
+    /// <summary>The stroke's last dot: a pointer that moved further in one frame than the
+    /// spacing is joined to it by dots, so a fast stroke is as solid as a slow one.</summary>
+    Vector2? lastDot;
+
     public override void Update()
     {
-        if (!Input.PointerHeld) return;
+        if (!Input.PointerHeld || !Input.FreeWorldPress || Input.OverUi)
+        {
+            lastDot = null;
+            return;
+        }
         var world = Scene.Camera.CanvasToWorld(Input.PointerCanvas);
         var hit = Scene.Physics.PointerRay(world, Scene.Camera.Z, RayLength);
         if (hit == null) return;
         var tag = hit.SceneObject.Tag;
         if (tag == "Back" && isPen)
         {
-            if (DrawPoints != null) Scene.Instantiate(DrawPoints, hit.Point, DrawPoints.Rotation);
+            if (DrawPoints == null) return;
+            if (lastDot is Vector2 from) FillFrom(from, world);
+            Scene.Instantiate(DrawPoints, hit.Point, DrawPoints.Rotation);
+            lastDot = world;
         }
         else if (tag == "Draw" && isRubber)
         {
             Scene.Destroy(hit.SceneObject);
+        }
+    }
+
+    static readonly Func<Collider, bool> NotInk = c => c.SceneObject.Tag != "Draw";
+
+    /// <summary>Dots between the last one and the pointer, wherever the pen could have put
+    /// them itself: on open background that no interface covers.</summary>
+    void FillFrom(Vector2 from, Vector2 to)
+    {
+        int steps = (int)MathF.Ceiling(Vector2.Distance(from, to) / DotSpacing);
+        if (steps < 2) return;
+        steps = Math.Min(steps, MaxFillPerFrame);
+        for (int k = 1; k < steps; k++)
+        {
+            var p = Vector2.Lerp(from, to, k / (float)steps);
+            if (Scene.Canvas.OwnsPointer(Scene.Camera.WorldToCanvas(p))) continue;
+            // the stroke's own dots do not stop its fill, or a gap just over a dot's radius
+            // would stay open
+            var hit = Scene.Physics.PointerRay(p, Scene.Camera.Z, RayLength, NotInk);
+            if (hit?.SceneObject.Tag == "Back") Scene.Instantiate(DrawPoints!, hit.Point, DrawPoints!.Rotation);
         }
     }
 
@@ -48,6 +89,22 @@ public sealed class Drawmanager : Behaviour
         isRubber = true;
         if (PenGameObject != null) PenGameObject.SpriteTint = White;
         if (RubberGameObject != null) RubberGameObject.SpriteTint = Green;
+    }
+
+    /// <summary>A stroke's points with the gaps filled in at the given spacing.</summary>
+    public static IEnumerable<Vector2> Fill(List<float[]> stroke, float spacing = DotSpacing)
+    {
+        for (int i = 0; i < stroke.Count; i++)
+        {
+            var p = new Vector2(stroke[i][0], stroke[i][1]);
+            if (i > 0)
+            {
+                var q = new Vector2(stroke[i - 1][0], stroke[i - 1][1]);
+                int steps = (int)MathF.Ceiling(Vector2.Distance(p, q) / spacing);
+                for (int k = 1; k < steps; k++) yield return Vector2.Lerp(q, p, k / (float)steps);
+            }
+            yield return p;
+        }
     }
 
     /// <summary>The dot template: a small solid ink circle.</summary>

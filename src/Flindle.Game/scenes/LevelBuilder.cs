@@ -41,7 +41,7 @@ public static class LevelBuilder
         var o = new SceneObject("Ink");
         var dot = Drawmanager.DotTemplate();
         foreach (var stroke in strokes)
-            foreach (var p in SolutionPlayer.Dots(stroke))
+            foreach (var p in Drawmanager.Fill(stroke))
             {
                 var d = dot.Build();
                 d.Transform.LocalPosition = new Vector3(p, LevelScene.BackgroundDepth);
@@ -86,8 +86,9 @@ public static class LevelBuilder
         var o = new SceneObject("Dustbin" + index, "BucketPrefab");
         o.Transform.LocalPosition = new Vector3(d.x, d.y, 0.2f);
         float w = d.width, h = d.height, t = DustbinWall;
-        // the grab box the pointer picks when the hand moves the dustbin
-        o.AddComponent(new BoxCollider { Size = new Vector2(w, h), Offset = new Vector2(0, h / 2), QueryOnly = true });
+        // the grab box the pointer picks when the hand moves the dustbin; off like the closed
+        // ability bar, so the pen meets a dustbin the same way before and after the bar was open
+        o.AddComponent(new BoxCollider { Size = new Vector2(w, h), Offset = new Vector2(0, h / 2), QueryOnly = true, Enabled = false });
         o.AddComponent(new BucketObject { bucketcode = d.code });
         var colour = Palette.CodeColour(d.code);
         o.AddComponent(new ShapeRenderer
@@ -159,6 +160,8 @@ public static class LevelBuilder
         Position = new Vector3(0, 0, RulerDepth),
     };
 
+    /// <summary>Placed rulers lie in front of walls, dots and the background, so the pointer
+    /// meets a ruler first wherever one is.</summary>
     public const float RulerDepth = 0.3f;
 
     static SceneObject Part(string name, Vector2 at, Vector2 size, Rgba colour)

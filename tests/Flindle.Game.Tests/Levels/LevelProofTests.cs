@@ -4,16 +4,18 @@ using Flindle.Game;
 
 namespace Flindle.Game.Tests;
 
-/// <summary>Every shipped level file, played headless: idle it loses, its reference solution
-/// wins, a shaky hand still wins, and a replay is exact.</summary>
+/// <summary>Every shipped level file, played headless through the pointer as a player's hand
+/// plays it (tools armed by their buttons, taps held for several frames, strokes at a human
+/// speed): idle it loses, its reference solution wins however the taps and strokes are timed,
+/// a shaky hand still wins, and a replay is exact.</summary>
 public class LevelProofTests
 {
     const int FramesPerSecond = 60;
     const int SecondsAfterRelease = 30;
 
-    /// <summary>Three reference-canvas pixels at the level camera's scale.</summary>
+    /// <summary>Three reference-canvas pixels: an unsteady hand.</summary>
     const float ShakePixels = 3f;
-    const int Trials = 10, TrialsToWin = 8;
+    const int Trials = 20, TrialsToWin = 18;
 
     public static TheoryData<string> Files()
     {
@@ -23,28 +25,50 @@ public class LevelProofTests
         return data;
     }
 
+    static LevelFile Load(string file) => LevelContent.LoadFile(Path.Combine(LevelContent.DefaultDirectory, file));
+
     [Theory]
     [MemberData(nameof(Files))]
-    public void Level_loses_idle_and_its_solution_wins_steadily_and_exactly(string file)
+    public void Level_is_not_won_with_nothing_done(string file)
     {
-        var level = LevelContent.LoadFile(Path.Combine(LevelContent.DefaultDirectory, file));
-        var solution = level.solution;
-        Assert.True(solution != null, $"{file}: has no reference solution");
-
-        var idle = Play(level, null, 0, 0, stopOnLoss: false);
+        var idle = Play(Load(file), null, stopOnLoss: false);
         Assert.False(idle.Won, $"{file}: won with nothing drawn");
+    }
 
-        var reference = Play(level, solution, 0, 0);
-        Assert.True(reference.Won, $"{file}: the reference solution did not win ({reference})");
-        Assert.True(reference.Ready, $"{file}: the reference solution was still being drawn at the release");
-        Assert.Equal(0, reference.SkippedDots);
+    /// <summary>Taps of two to eight frames drawn at random, taps all of two and all of eight
+    /// frames, and every stroke flung in a fifth of a second.</summary>
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Level_solution_wins_whatever_the_timing_of_taps_and_strokes(string file)
+    {
+        var level = Load(file);
+        Assert.True(level.solution != null, $"{file}: has no reference solution");
+        var hands = new (string Name, HandStyle Style)[]
+        {
+            ("reference", new HandStyle()),
+            ("two-frame taps", new HandStyle { MinTapFrames = 2, MaxTapFrames = 2, Seed = 2 }),
+            ("eight-frame taps", new HandStyle { MinTapFrames = 8, MaxTapFrames = 8, Seed = 8 }),
+            ("fast swipes", new HandStyle { Swipes = true, Seed = 3 }),
+        };
+        foreach (var (name, style) in hands)
+        {
+            var run = Play(level, style);
+            Assert.True(run.Won, $"{file}: the solution played with {name} did not win ({run})");
+            Assert.True(run.Ready, $"{file}: the solution played with {name} was still being played at the release");
+        }
+    }
 
-        float shake = ShakePixels / (Camera.CanvasHeight / level.camera.height);
-        var trials = Enumerable.Range(1, Trials).Select(seed => Play(level, solution, shake, seed)).ToList();
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Level_solution_wins_with_a_shaky_hand_and_replays_exactly(string file)
+    {
+        var level = Load(file);
+        HandStyle Shaky(int seed) => new() { ShakePixels = ShakePixels, Seed = seed, StrokeSpeed = 600 + 40 * (seed % 11) };
+        var trials = Enumerable.Range(1, Trials).Select(seed => Play(level, Shaky(seed))).ToList();
         int wins = trials.Count(t => t.Won);
-        Assert.True(wins >= TrialsToWin, $"{file}: won {wins} of {Trials} shaky trials: {string.Join("; ", trials.Where(t => !t.Won))}");
+        Assert.True(wins >= TrialsToWin, $"{file}: won {wins} of {Trials} shaky trials: {string.Join("; ", trials.Select((t, i) => $"#{i + 1} {t}").Where((_, i) => !trials[i].Won))}");
 
-        var again = Play(level, solution, shake, 1);
+        var again = Play(level, Shaky(1));
         Assert.Equal(trials[0].Frames, again.Frames);
         Assert.Equal(trials[0].FinalBits, again.FinalBits);
     }
@@ -75,27 +99,27 @@ public class LevelProofTests
         Assert.Contains("bad.json: " + expected, e.Message);
     }
 
-    sealed record Outcome(bool Won, bool Lost, int Frames, bool Ready, int SkippedDots, List<(string Ball, int X, int Y)> FinalBits)
+    sealed record Outcome(bool Won, bool Lost, int Frames, bool Ready, int Dots, List<(string Ball, int X, int Y)> FinalBits)
     {
-        public override string ToString() => $"{(Won ? "won" : Lost ? "lost" : "no outcome")} after {Frames} frames";
+        public override string ToString() => $"{(Won ? "won" : Lost ? "lost" : "no outcome")} after {Frames} frames, {Dots} dots";
     }
 
     /// <summary>Plays one run: the countdown, the release, and up to 30 s of falling; ends at the
     /// outcome. The final positions are each ball's last, bit for bit (a ball that reached its
     /// dustbin keeps the place where it was taken).</summary>
-    static Outcome Play(LevelFile level, SolutionSpec? solution, float shake, int seed, bool stopOnLoss = true)
+    static Outcome Play(LevelFile level, HandStyle? hand, bool stopOnLoss = true)
     {
         using var h = new GameHarness(Fixtures.Four(level));
         var lc = h.StartLevel();
         SolutionPlayer? player = null;
-        if (solution != null)
+        if (hand != null)
         {
             var o = new SceneObject("Solver");
-            player = o.AddComponent(new SolutionPlayer { Solution = solution, JitterRadius = shake, JitterSeed = seed });
+            player = o.AddComponent(new SolutionPlayer { Style = hand });
             h.Scene.Add(o);
         }
         var last = new SortedDictionary<string, Vector2>(StringComparer.Ordinal);
-        int limit = (30 * level.balls.Count + SecondsAfterRelease + 2) * FramesPerSecond;
+        int limit = (30 * level.balls.Count + 30 + SecondsAfterRelease + 2) * FramesPerSecond;
         int frame = 0, released = -1;
         bool won = false, lost = false;
         for (; frame < limit; frame++)
@@ -109,6 +133,6 @@ public class LevelProofTests
             if (released >= 0 && frame - released >= SecondsAfterRelease * FramesPerSecond) break;
         }
         var bits = last.Select(kv => (kv.Key, BitConverter.SingleToInt32Bits(kv.Value.X), BitConverter.SingleToInt32Bits(kv.Value.Y))).ToList();
-        return new Outcome(won, lost, frame, player?.ReadyBeforeRelease ?? true, player?.SkippedDots ?? 0, bits);
+        return new Outcome(won, lost, frame, player?.ReadyBeforeRelease ?? true, h.Scene.FindObjectsWithTag("Draw").Count, bits);
     }
 }

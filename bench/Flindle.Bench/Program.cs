@@ -3,44 +3,30 @@ using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Flindle;
 using Flindle.Bench;
 using Flindle.Engine;
 using Flindle.Game;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
-const string Usage = "usage: Flindle.Bench [--quick] [--only save|frame|ray] [--json FILE] [--verbose] [--help]";
-
-bool quick = false;
-string? only = null, jsonPath = null;
-for (int i = 0; i < args.Length; i++)
+var onlyOption = CommandLineStyle.OneOf("--only", "One section only: save + load, engine frame vs raw physics, pointer ray.",
+    "save", "frame", "ray");
+var quickOption = CommandLineStyle.Switch("--quick", "Fewer iterations: a smoke run, noisier figures.");
+var jsonOption = CommandLineStyle.Text("--json", "FILE", "Also write every figure to FILE as JSON.");
+var verboseOption = CommandLineStyle.Switch("--verbose", "Phase marks with elapsed times on stderr.");
+var root = CommandLineStyle.Root("Flindle.Bench", "Benchmarks of the Flindle engine: save + load, the engine frame against raw physics,\nthe pointer query.");
+foreach (var o in new System.CommandLine.Option[] { quickOption, onlyOption, jsonOption, verboseOption }) root.Options.Add(o);
+var parsed = CommandLineStyle.Read(root, args);
+if (CommandLineStyle.WantsHelp(parsed))
 {
-    switch (args[i])
-    {
-        case "--help" or "-h":
-            Console.WriteLine(Usage);
-            Console.WriteLine("  --quick        fewer iterations (a smoke run, noisier figures)");
-            Console.WriteLine("  --only NAME    run one section: save (save + load), frame (engine frame vs raw physics), ray (pointer query)");
-            Console.WriteLine("  --json FILE    also write every figure to FILE as JSON");
-            Console.WriteLine("  --verbose      phase marks with elapsed times on stderr");
-            return 0;
-        case "--quick":
-            quick = true;
-            break;
-        case "--only" when i + 1 < args.Length && args[i + 1] is "save" or "frame" or "ray":
-            only = args[++i];
-            break;
-        case "--json" when i + 1 < args.Length:
-            jsonPath = args[++i];
-            break;
-        case "--verbose":
-            Phase.On = true;
-            break;
-        default:
-            Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
-            Console.Error.WriteLine(Usage);
-            return 2;
-    }
+    Console.Write(CommandLineStyle.HelpText(parsed, "Build with -c Release for figures worth reporting."));
+    return 0;
 }
+if (CommandLineStyle.Problems(parsed, args) is { Count: > 0 } problems) return CommandLineStyle.Fail("Flindle.Bench", problems);
+var quick = parsed.GetValue(quickOption);
+var only = parsed.GetValue(onlyOption);
+var jsonPath = parsed.GetValue(jsonOption);
+Phase.On = parsed.GetValue(verboseOption);
 
 bool Runs(string section) => only == null || only == section;
 

@@ -2,59 +2,28 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Flindle;
 using Flindle.Server;
 using Microsoft.Data.Sqlite;
 
 // Load test of the Flindle backend: many clients posting statistics at once, the same load on
 // the no-op endpoint for comparison, then a check that every accepted post is in the database.
 
-const string Usage = """
-    Usage: Flindle.LoadTest [options]
-      --url URL        target a running server's base address (e.g. http://127.0.0.1:8080/Flindle/),
-                       started with --enable-noop; default: start one in this process on a free port
-      --db PATH        that server's database file, to check the stored values (with --url)
-      --seconds N      length of each measured phase (default 30)
-      --warmup N       seconds of unmeasured load before measuring (default 3)
-      --clients N      concurrent clients (default 64)
-      --accounts N     accounts created and posted to, at least --clients (default 1024)
-      --help           show this text
-    Build with -c Release for figures worth reporting.
-    """;
-
-var opt = new Dictionary<string, string>();
-for (var i = 0; i < args.Length; i++)
+if (LoadTestOptions.Parse(args, out var help, out var problems) is not { } options)
 {
-    if (args[i] is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
-    if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
-    {
-        Console.Error.WriteLine($"bad argument '{args[i]}'\n{Usage}");
-        return 2;
-    }
-    opt[args[i][2..]] = args[++i];
+    if (help == null) return CommandLineStyle.Fail(LoadTestOptions.Name, problems);
+    Console.Write(help);
+    return 0;
 }
-int IntOpt(string name, int def) => opt.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : def;
-var seconds = IntOpt("seconds", 30);
-var warmup = IntOpt("warmup", 3);
-var clients = IntOpt("clients", 64);
-var accountCount = IntOpt("accounts", 1024);
-if (accountCount < clients)
-{
-    Console.Error.WriteLine("--accounts must be at least --clients: each account is posted to by one client only");
-    return 2;
-}
+var (seconds, warmup, clients, accountCount) = (options.Seconds, options.Warmup, options.Clients, options.Accounts);
 
 RunningServer? local = null;
 string? tempDir = null;
 Uri baseAddress;
-string? dbPath = opt.GetValueOrDefault("db");
-if (opt.TryGetValue("url", out var url))
+string? dbPath = options.Db;
+if (options.Url is { } url)
 {
-    baseAddress = new Uri(url.EndsWith('/') ? url : url + "/");
-    if (!baseAddress.IsLoopback)
-    {
-        Console.Error.WriteLine("--url must point at this machine (loopback)");
-        return 2;
-    }
+    baseAddress = url;
 }
 else
 {

@@ -1,19 +1,33 @@
+using System.CommandLine;
 using System.Globalization;
+using Flindle.Game;
 
 namespace Flindle.Desktop;
 
-/// <summary>A command line the host cannot use; the message is one sentence for stderr.</summary>
-sealed class HostOptionsException(string message) : Exception(message);
+/// <summary>A command line the host cannot use; each problem is one sentence for stderr.</summary>
+sealed class HostOptionsException(IReadOnlyList<string> problems) : Exception(string.Join("\n", problems))
+{
+    public HostOptionsException(string problem) : this([problem]) { }
 
-/// <summary>The desktop host's command line. Each flag is one row of the table below, so a
-/// new flag is one more row.</summary>
+    public IReadOnlyList<string> Problems { get; } = problems;
+}
+
+/// <summary>The desktop host's command line, in the style all Flindle programs share.</summary>
 sealed class HostOptions
 {
+    public const string Name = "Flindle";
+
     public string? DataDirectory { get; private set; }
-    public int Scene { get; private set; }
+    /// <summary>The scene to start in: --scene, else the level scene with --level, else the main menu.</summary>
+    public int Scene => sceneGiven ?? (Level != null ? FlindleGame.LevelScene : FlindleGame.MainMenuScene);
+    /// <summary>The level template to start at (from 1), with the save record moved there.</summary>
+    public int? Level { get; private set; }
     public long? Frames { get; private set; }
     public float? FixedDeltaTime { get; private set; }
+    /// <summary>The runtime's seed: --seed, else a fresh one from the system's random source, so
+    /// installs do not all share one account name and one run of backgrounds.</summary>
     public int Seed { get; private set; }
+    public bool SeedGiven { get; private set; }
     public string? InputFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public string? DumpUiFile { get; private set; }
@@ -26,89 +40,122 @@ sealed class HostOptions
     public string? CheckLevelsDirectory { get; private set; }
     public bool CheckLevels { get; private set; }
 
-    /// <summary>A flag: Meta names its value for the usage line (null: the flag takes none).</summary>
-    sealed record Flag(string? Meta, Action<HostOptions, string> Apply)
+    int? sceneGiven;
+
+    static readonly Option<string?> DataDirOption = CommandLineStyle.Text("--data-dir", "DIR",
+        "Folder for the save file, the log and the backend's database.");
+    static readonly Option<int?> SceneOption = CommandLineStyle.Whole("--scene", "N",
+        "Start scene: 0 menu, 1 shop, 2 arena, 3 level (default 0; 3 with --level).", 0, int.MaxValue);
+    static readonly Option<int?> LevelOption = CommandLineStyle.Whole("--level", "N",
+        "Start at level N (from 1), saved as a player who has just reached it.", 1, int.MaxValue);
+    static readonly Option<long?> FramesOption = CommandLineStyle.Whole("--frames", "N",
+        "Close the window after N frames.", 1L, long.MaxValue);
+    static readonly Option<float?> FixedDtOption = CommandLineStyle.Value("--fixed-dt", "S",
+        "Step each frame by S seconds (above 0, at most 1), not the real time.", ReadTimeStep,
+        v => $"--fixed-dt needs a time step in seconds above 0 and at most 1, not '{v}'.");
+    static readonly Option<int?> SeedOption = CommandLineStyle.Whole("--seed", "N",
+        "Seed of the game's random source, to repeat a run (default: a new one).", int.MinValue, int.MaxValue);
+    static readonly Option<string?> InputOption = CommandLineStyle.Text("--input", "FILE",
+        "Play the pointer and key events in FILE (format below).");
+    static readonly Option<string?> ScreenshotOption = CommandLineStyle.Text("--screenshot", "FILE",
+        "Save the last frame as a PNG to FILE when the window closes.");
+    static readonly Option<string?> DumpUiOption = CommandLineStyle.Text("--dump-ui", "FILE",
+        "Write the active scene's UI as JSON to FILE when the window closes.");
+    static readonly Option<bool> DumpSaveOption = CommandLineStyle.Switch("--dump-save",
+        "Print the save record as name=value lines and exit.");
+    static readonly Option<(int, int)?> WindowOption = CommandLineStyle.Value("--window", "WxH",
+        "Window size in pixels, 180 to 8192 each way (default 540x960).", ReadSize,
+        v => $"--window needs a size like 540x960 (180 to 8192 pixels each way), not '{v}'.");
+    static readonly Option<bool> AutoplayOption = CommandLineStyle.Switch("--autoplay",
+        "Play the level's stored solution in the window.");
+    static readonly Option<string?> LevelSheetOption = CommandLineStyle.Text("--level-sheet", "FILE",
+        "Draw every level into one PNG, FILE, and exit.");
+    static readonly Option<string?> CheckLevelsOption = new("--check-levels")
     {
-        /// <summary>A value in brackets may be left out.</summary>
-        public bool Optional => Meta?.StartsWith('[') == true;
+        Description = "Check the level files in DIR (default: the game's own) and exit.",
+        HelpName = "DIR",
+        // The folder may be left out; a repeated flag's last folder wins, as with the other flags.
+        Arity = ArgumentArity.ZeroOrMore,
+        CustomParser = r => r.Tokens.Count == 0 || r.Tokens[^1].Value.Length == 0 ? null : r.Tokens[^1].Value,
+    };
+    static readonly Option<bool> BenchDrawOption = CommandLineStyle.Switch("--bench-draw",
+        "Measure the frame time in the window with many pen dots, then exit.");
+
+    static readonly RootCommand Root = BuildRoot();
+
+    static RootCommand BuildRoot()
+    {
+        var root = CommandLineStyle.Root(Name, "Flindle, a physics drawing puzzle: draw lines so every ball lands in the dustbin of its colour.");
+        foreach (var o in new Option[]
+        {
+            DataDirOption, SceneOption, LevelOption, FramesOption, FixedDtOption, SeedOption, InputOption, ScreenshotOption,
+            DumpUiOption, DumpSaveOption, WindowOption, AutoplayOption, LevelSheetOption, CheckLevelsOption, BenchDrawOption,
+        })
+            root.Options.Add(o);
+        return root;
     }
 
-    static readonly (string Name, Flag Flag)[] Flags =
-    [
-        ("--data-dir", new("DIR", (o, v) => o.DataDirectory = v)),
-        ("--scene", new("N", (o, v) => o.Scene = (int)Whole("--scene", v, 0, int.MaxValue))),
-        ("--frames", new("N", (o, v) => o.Frames = Whole("--frames", v, 1, long.MaxValue))),
-        ("--fixed-dt", new("S", (o, v) => o.FixedDeltaTime = Seconds("--fixed-dt", v))),
-        ("--seed", new("N", (o, v) => o.Seed = (int)Whole("--seed", v, int.MinValue, int.MaxValue))),
-        ("--input", new("FILE", (o, v) => o.InputFile = v)),
-        ("--screenshot", new("FILE", (o, v) => o.ScreenshotFile = v)),
-        ("--dump-ui", new("FILE", (o, v) => o.DumpUiFile = v)),
-        ("--dump-save", new(null, (o, _) => o.DumpSave = true)),
-        ("--window", new("WxH", (o, v) => o.WindowSize = Size(v))),
-        ("--autoplay", new(null, (o, _) => o.Autoplay = true)),
-        ("--level-sheet", new("FILE", (o, v) => o.LevelSheetFile = v)),
-        ("--check-levels", new("[DIR]", (o, v) => { o.CheckLevels = true; o.CheckLevelsDirectory = v.Length == 0 ? null : v; })),
-        ("--bench-draw", new(null, (o, _) => o.BenchDraw = true)),
-        ("--help", new(null, (o, _) => o.Help = true)),
-    ];
+    /// <summary>What --help adds after the flags: the --input format, with an example.</summary>
+    const string InputFormat = """
+        Input file (--input FILE):
+          One event a line, in reference-canvas pixels (1080 x 1920, origin top-left):
+            <frame> down|move|up <x> <y>    press, drag or release the pointer
+            <frame> key escape              press the back key
+          Frames count from 1. Blank lines and lines starting with # are skipped; several events
+          may share a frame and apply in order.
+          Example, a short stroke in the middle of the screen, then back:
+            # stroke
+            10 down 400 900
+            11 move 480 930
+            12 move 560 960
+            12 up 560 960
+            90 key escape
+        """;
 
-    public static string Usage =>
-        "usage: Flindle " + string.Join(" ", Flags.Select(f => f.Flag.Meta == null ? $"[{f.Name}]" : $"[{f.Name} {f.Flag.Meta}]"));
+    public static string HelpText => CommandLineStyle.HelpText(CommandLineStyle.Read(Root, ["--help"]), InputFormat);
 
     /// <summary>Reads "--flag value" and "--flag=value" forms; a repeated flag's last value wins.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
-        for (var i = 0; i < args.Count; i++)
+        var parsed = CommandLineStyle.Read(Root, args);
+        var problems = CommandLineStyle.Problems(parsed, args);
+        var o = new HostOptions { Help = CommandLineStyle.WantsHelp(parsed) };
+        if (problems.Count > 0)
         {
-            var arg = args[i];
-            string? inline = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--") && eq > 0)
-            {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-            var flag = Flags.FirstOrDefault(f => f.Name == arg).Flag
-                ?? throw new HostOptionsException($"Unknown option '{args[i]}'.");
-            string value;
-            if (flag.Meta == null)
-            {
-                if (inline != null) throw new HostOptionsException($"{arg} takes no value.");
-                value = "";
-            }
-            else if (inline != null) value = inline;
-            else if (flag.Optional) value = i + 1 < args.Count && !args[i + 1].StartsWith("--") ? args[++i] : "";
-            else if (i + 1 < args.Count) value = args[++i];
-            else throw new HostOptionsException($"{arg} needs a value ({flag.Meta}).");
-            if (flag.Meta != null && !flag.Optional && value.Length == 0) throw new HostOptionsException($"{arg} needs a non-empty value ({flag.Meta}).");
-            flag.Apply(o, value);
+            if (o.Help) return o;
+            throw new HostOptionsException(problems);
         }
+
+        o.DataDirectory = parsed.GetValue(DataDirOption);
+        o.sceneGiven = parsed.GetValue(SceneOption);
+        o.Level = parsed.GetValue(LevelOption);
+        o.Frames = parsed.GetValue(FramesOption);
+        o.FixedDeltaTime = parsed.GetValue(FixedDtOption);
+        var seed = parsed.GetValue(SeedOption);
+        o.SeedGiven = seed != null;
+        o.Seed = seed ?? Random.Shared.Next();
+        o.InputFile = parsed.GetValue(InputOption);
+        o.ScreenshotFile = parsed.GetValue(ScreenshotOption);
+        o.DumpUiFile = parsed.GetValue(DumpUiOption);
+        o.DumpSave = parsed.GetValue(DumpSaveOption);
+        if (parsed.GetValue(WindowOption) is { } size) o.WindowSize = size;
+        o.Autoplay = parsed.GetValue(AutoplayOption);
+        o.LevelSheetFile = parsed.GetValue(LevelSheetOption);
+        o.CheckLevels = parsed.GetResult(CheckLevelsOption) != null;
+        o.CheckLevelsDirectory = parsed.GetValue(CheckLevelsOption);
+        o.BenchDraw = parsed.GetValue(BenchDrawOption);
         return o;
     }
 
-    static long Whole(string name, string v, long min, long max)
-    {
-        if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
-            throw new HostOptionsException(min == 0 || min == 1
-                ? $"{name} needs a whole number of at least {min}, not '{v}'."
-                : $"{name} needs a whole number, not '{v}'.");
-        return n;
-    }
-
-    static (int, int) Size(string v)
+    static (int, int)? ReadSize(string v)
     {
         var parts = v.Split('x');
-        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 180 and <= 8192 && h is >= 180 and <= 8192)
-            return (w, h);
-        throw new HostOptionsException($"--window needs a size like 540x960 (180 to 8192 pixels each way), not '{v}'.");
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 180 and <= 8192 && h is >= 180 and <= 8192
+            ? (w, h)
+            : null;
     }
 
-    static float Seconds(string name, string v)
-    {
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0 || s > 1)
-            throw new HostOptionsException($"{name} needs a time step in seconds above 0 and at most 1, not '{v}'.");
-        return s;
-    }
+    static float? ReadTimeStep(string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s > 0 && s <= 1 ? s : null;
 }

@@ -14,14 +14,14 @@ static class Program
             options = HostOptions.Parse(args);
             if (options.Help)
             {
-                Console.WriteLine(HostOptions.Usage);
+                Console.Write(HostOptions.HelpText);
                 return 0;
             }
             if (options.InputFile is { } input) script = ReadScript(input);
         }
         catch (HostOptionsException e)
         {
-            return BadCommandLine(e.Message);
+            return CommandLineStyle.Fail(HostOptions.Name, e.Problems);
         }
 
         if (options.DataDirectory is { } dir) Platform.DataDirectory = Path.GetFullPath(dir);
@@ -39,6 +39,12 @@ static class Program
             Log.CloseFile();
             return 5;
         }
+        if (options.Level is { } level && StartLevel.Problem(level, LevelContent.Levels.Count) is { } tooFar)
+        {
+            Log.CloseFile();
+            return BadCommandLine(tooFar);
+        }
+        if (!options.SeedGiven) Log.Write($"random seed {options.Seed} (--seed {options.Seed} repeats it)");
         var runtime = FlindleGame.CreateRuntime(options.Seed);
         if (!runtime.HasScene(options.Scene)) return BadCommandLine($"There is no scene {options.Scene} to start in.");
         if (DisplayProbe.Missing() is { } reason)
@@ -51,6 +57,7 @@ static class Program
             if (options.BenchDraw) return DrawBench.Run();
             if (options.LevelSheetFile is { } sheet) return LevelTools.Sheet(sheet);
             if (options.Autoplay) runtime.Register(FlindleGame.LevelScene, AutoplayLevel);
+            if (options.Level is { } start) StartLevel.Apply(start);
             EmbeddedBackend.Start();
             return new GameHost(options, runtime, script).Run();
         }
@@ -70,12 +77,7 @@ static class Program
         scene.Add(player);
     }
 
-    static int BadCommandLine(string sentence)
-    {
-        Console.Error.WriteLine(sentence);
-        Console.Error.WriteLine(HostOptions.Usage);
-        return 2;
-    }
+    static int BadCommandLine(string sentence) => CommandLineStyle.Fail(HostOptions.Name, [sentence]);
 
     static ScriptedInput ReadScript(string path)
     {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Logging;
@@ -7,60 +8,66 @@ namespace Flindle.Server;
 /// <summary>Options of the standalone server: flags first, then FLINDLE_* environment variables, then defaults.</summary>
 internal static class CommandLine
 {
+    public const string Name = "Flindle.Server";
     public const int DefaultPort = 8080;
 
-    public const string Usage = """
-        Usage: Flindle.Server [options]
-          --db PATH          SQLite database file (env FLINDLE_DB; default flindle-server.db in the data folder)
-          --data-dir DIR     data folder (env FLINDLE_DATA_DIR; default the current folder)
-          --bind ADDRESS     address to listen on (env FLINDLE_BIND; default 127.0.0.1; 0.0.0.0 for all)
-          --port N           TCP port, 0 for any free one (env FLINDLE_PORT; default 8080)
-          --adnet VALUE      reply of adnet.php (env FLINDLE_ADNET; default 0)
-          --log-level LEVEL  debug, info, warning or error (env FLINDLE_LOG_LEVEL; default info)
-          --enable-noop      map POST /Flindle/noop for load tests (env FLINDLE_NOOP=1)
-          --help             show this text
-        """;
+    /// <summary>Help when asked for; else the options, or every problem (one sentence each).</summary>
+    public sealed record Result(ServerOptions? Options, string? Help, IReadOnlyList<string> Errors);
 
-    public sealed record Result(ServerOptions? Options, bool Help, string? Error);
+    // The flags are read as text: each may also come from the environment, so one check after
+    // both are merged gives the same sentence whichever source a bad value came from.
+    static readonly Option<string?> Db = CommandLineStyle.Text("--db", "PATH",
+        "SQLite database file (env FLINDLE_DB; default flindle-server.db in DIR).");
+    static readonly Option<string?> DataDir = CommandLineStyle.Text("--data-dir", "DIR",
+        "Data folder (env FLINDLE_DATA_DIR; default the current folder).");
+    static readonly Option<string?> Bind = CommandLineStyle.Text("--bind", "ADDRESS",
+        "Address to listen on, 0.0.0.0 for all (env FLINDLE_BIND; default 127.0.0.1).");
+    static readonly Option<string?> Port = CommandLineStyle.Text("--port", "N",
+        "TCP port, 0 for any free one (env FLINDLE_PORT; default 8080).");
+    // An empty value is a real setting ("offline" to the game).
+    static readonly Option<string?> Adnet = CommandLineStyle.Text("--adnet", "VALUE",
+        "Reply of adnet.php, may be empty (env FLINDLE_ADNET; default 0).", allowEmpty: true);
+    static readonly Option<string?> LogLevelOption = CommandLineStyle.Text("--log-level", "LEVEL",
+        "debug, info, warning or error (env FLINDLE_LOG_LEVEL; default info).");
+    static readonly Option<bool> Noop = CommandLineStyle.Switch("--enable-noop",
+        "Map POST /Flindle/noop for load tests (env FLINDLE_NOOP=1).");
 
-    static readonly string[] ValueFlags = ["--db", "--data-dir", "--bind", "--port", "--adnet", "--log-level"];
+    static readonly RootCommand Root = BuildRoot();
+
+    static RootCommand BuildRoot()
+    {
+        var root = CommandLineStyle.Root(Name, "The Flindle backend: accounts and statistics over HTTP, stored in SQLite.\nFlags win over the FLINDLE_* environment variables, which win over the defaults.");
+        foreach (var o in new Option[] { Db, DataDir, Bind, Port, Adnet, LogLevelOption, Noop }) root.Options.Add(o);
+        return root;
+    }
 
     public static Result Parse(IReadOnlyList<string> args, Func<string, string?> env)
     {
-        var flags = new Dictionary<string, string>(StringComparer.Ordinal);
-        var noop = false;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (a is "--help" or "-h" or "-?") return new(null, true, null);
-            if (a == "--enable-noop") { noop = true; continue; }
-            var eq = a.IndexOf('=');
-            var name = eq > 0 ? a[..eq] : a;
-            if (!ValueFlags.Contains(name)) return Fail($"unknown option '{a}'");
-            string value;
-            if (eq > 0) value = a[(eq + 1)..];
-            else if (i + 1 < args.Count) value = args[++i];
-            else return Fail($"option {name} needs a value");
-            flags[name] = value;
-        }
+        var parsed = CommandLineStyle.Read(Root, args);
+        if (CommandLineStyle.WantsHelp(parsed)) return new(null, CommandLineStyle.HelpText(parsed), []);
+        var errors = CommandLineStyle.Problems(parsed, args);
+        if (errors.Count > 0) return Fail(errors);
 
-        string? Get(string flag, string variable) =>
-            flags.TryGetValue(flag, out var v) ? v : env(variable) is { Length: > 0 } e ? e : null;
+        // A flag wins; an unset or empty variable falls through to the default.
+        (string Text, string Source)? Get(Option<string?> flag, string variable) =>
+            parsed.GetValue(flag) is { } v ? (v, flag.Name)
+            : env(variable) is { Length: > 0 } e ? (e, variable)
+            : null;
 
-        var dataDir = Get("--data-dir", "FLINDLE_DATA_DIR") ?? ".";
-        var db = Get("--db", "FLINDLE_DB") ?? Path.Combine(dataDir, ServerOptions.DefaultDatabaseFileName);
+        var dataDir = Get(DataDir, "FLINDLE_DATA_DIR")?.Text ?? ".";
+        var db = Get(Db, "FLINDLE_DB")?.Text ?? Path.Combine(dataDir, ServerOptions.DefaultDatabaseFileName);
 
-        var bindText = Get("--bind", "FLINDLE_BIND") ?? "127.0.0.1";
-        IPAddress bind;
-        if (bindText.Equals("localhost", StringComparison.OrdinalIgnoreCase)) bind = IPAddress.Loopback;
-        else if (!IPAddress.TryParse(bindText, out bind!)) return Fail($"--bind: '{bindText}' is not an IP address");
+        IPAddress bind = IPAddress.Loopback;
+        if (Get(Bind, "FLINDLE_BIND") is { } b
+            && !b.Text.Equals("localhost", StringComparison.OrdinalIgnoreCase) && !IPAddress.TryParse(b.Text, out bind!))
+            errors.Add($"--bind needs an IP address, not '{b.Text}'{From(b.Source)}.");
 
-        var portText = Get("--port", "FLINDLE_PORT");
         var port = DefaultPort;
-        if (portText != null && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
-            return Fail($"--port: '{portText}' is not a port number (0 to 65535)");
+        if (Get(Port, "FLINDLE_PORT") is { } p
+            && (!int.TryParse(p.Text, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
+            errors.Add($"--port needs a port number from 0 to 65535, not '{p.Text}'{From(p.Source)}.");
 
-        var levelText = Get("--log-level", "FLINDLE_LOG_LEVEL") ?? "info";
+        var (levelText, levelFrom) = Get(LogLevelOption, "FLINDLE_LOG_LEVEL") ?? ("info", "");
         LogLevel? level = levelText.ToLowerInvariant() switch
         {
             "debug" => LogLevel.Debug,
@@ -69,11 +76,12 @@ internal static class CommandLine
             "error" => LogLevel.Error,
             _ => null,
         };
-        if (level == null) return Fail($"--log-level: '{levelText}' is not one of debug, info, warning, error");
+        if (level == null) errors.Add($"--log-level needs one of debug, info, warning, error, not '{levelText}'{From(levelFrom)}.");
+        if (errors.Count > 0) return Fail(errors);
 
         // An empty FLINDLE_ADNET is a real setting ("offline" to the game), so it is not skipped like the others.
-        var adnet = flags.TryGetValue("--adnet", out var ad) ? ad : env("FLINDLE_ADNET") ?? "0";
-        noop |= env("FLINDLE_NOOP") is "1" or "true";
+        var adnet = parsed.GetValue(Adnet) ?? env("FLINDLE_ADNET") ?? "0";
+        var noop = parsed.GetValue(Noop) || env("FLINDLE_NOOP") is "1" or "true";
 
         return new(new ServerOptions
         {
@@ -81,10 +89,12 @@ internal static class CommandLine
             BindAddress = bind,
             Port = port,
             AdNetwork = adnet,
-            LogLevel = level.Value,
+            LogLevel = level!.Value,
             EnableNoop = noop,
-        }, false, null);
+        }, null, []);
     }
 
-    static Result Fail(string message) => new(null, false, message);
+    static string From(string source) => source.StartsWith("FLINDLE_", StringComparison.Ordinal) ? $" (from {source})" : "";
+
+    static Result Fail(IReadOnlyList<string> errors) => new(null, null, errors);
 }

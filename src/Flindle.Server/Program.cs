@@ -1,18 +1,14 @@
 using System.Runtime.InteropServices;
+using Flindle;
 using Flindle.Server;
 
 var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
-if (parsed.Help)
+if (parsed.Help != null)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.Write(parsed.Help);
     return 0;
 }
-if (parsed.Error != null)
-{
-    Console.Error.WriteLine($"Flindle.Server: {parsed.Error}");
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
-}
+if (parsed.Errors.Count > 0) return CommandLineStyle.Fail(CommandLine.Name, parsed.Errors);
 
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

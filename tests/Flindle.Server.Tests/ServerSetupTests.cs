@@ -76,14 +76,22 @@ public class ServerSetupTests
         { [], new() { ["FLINDLE_ADNET"] = "2", ["FLINDLE_PORT"] = "81", ["FLINDLE_DATA_DIR"] = "/d", ["FLINDLE_LOG_LEVEL"] = "warning", ["FLINDLE_NOOP"] = "1" }, null, "/d/flindle-server.db|127.0.0.1|81|2|True|Warning" },
         // Flags win over the environment; an empty FLINDLE_ADNET is a value of its own.
         { ["--port", "82", "--db", "b.db"], new() { ["FLINDLE_PORT"] = "81", ["FLINDLE_DB"] = "/e.db", ["FLINDLE_ADNET"] = "" }, null, "b.db|127.0.0.1|82||False|Information" },
-        { ["--bind", "localhost"], new(), null, "./flindle-server.db|127.0.0.1|8080|0|False|Information" },
-        { ["--port", "65536"], new(), "--port", "" },
-        { ["--port", "-1"], new(), "--port", "" },
-        { [], new() { ["FLINDLE_PORT"] = "http" }, "--port", "" },
-        { ["--bind", "example"], new(), "--bind", "" },
-        { ["--db"], new(), "needs a value", "" },
-        { ["--verbose"], new(), "unknown option", "" },
-        { ["--log-level", "loud"], new(), "--log-level", "" },
+        { ["--adnet", "", "--log-level", "error"], new() { ["FLINDLE_ADNET"] = "2" }, null, "./flindle-server.db|127.0.0.1|8080||False|Error" },
+        { ["--bind", "localhost", "--port", "1", "--port", "2"], new(), null, "./flindle-server.db|127.0.0.1|2|0|False|Information" },
+        { ["--port", "65536"], new(), "--port needs a port number from 0 to 65535, not '65536'.", "" },
+        { ["--port", "-1"], new(), "--port needs a port number from 0 to 65535, not '-1'.", "" },
+        { [], new() { ["FLINDLE_PORT"] = "http" }, "--port needs a port number from 0 to 65535, not 'http' (from FLINDLE_PORT).", "" },
+        { ["--bind", "example"], new(), "--bind needs an IP address, not 'example'.", "" },
+        { ["--db"], new(), "--db needs a value (PATH).", "" },
+        { ["--db", ""], new(), "--db needs a non-empty value (PATH).", "" },
+        { ["--verbose"], new(), "Unknown option '--verbose'.", "" },
+        { ["--prot", "81"], new(), "Unknown option '--prot'; did you mean '--port'?", "" },
+        { ["--enable-noop=1"], new(), "--enable-noop takes no value.", "" },
+        { ["--log-level", "loud"], new(), "--log-level needs one of debug, info, warning, error, not 'loud'.", "" },
+        // Every problem at once, flags and environment alike.
+        { ["--bind", "x", "--port", "y"], new() { ["FLINDLE_LOG_LEVEL"] = "loud" },
+            "--bind needs an IP address, not 'x'.\n--port needs a port number from 0 to 65535, not 'y'.\n" +
+            "--log-level needs one of debug, info, warning, error, not 'loud' (from FLINDLE_LOG_LEVEL).", "" },
     };
 
     [Theory]
@@ -91,14 +99,29 @@ public class ServerSetupTests
     public void Command_line_and_environment_give_the_options(string[] args, Dictionary<string, string> env, string? error, string expected)
     {
         var result = CommandLine.Parse(args, name => env.GetValueOrDefault(name));
+        Assert.Null(result.Help);
         if (error != null)
         {
             Assert.Null(result.Options);
-            Assert.Contains(error, result.Error);
+            Assert.Equal(error, string.Join("\n", result.Errors));
             return;
         }
+        Assert.Empty(result.Errors);
         var o = result.Options!;
         Assert.Equal(expected, $"{o.DatabasePath}|{o.BindAddress}|{o.Port}|{o.AdNetwork}|{o.EnableNoop}|{o.LogLevel}");
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_gives_a_described_line_for_every_flag(string flag)
+    {
+        var help = CommandLine.Parse([flag, "--bogus"], _ => null).Help;
+        Assert.NotNull(help);
+        foreach (var name in new[] { "--db", "--data-dir", "--bind", "--port", "--adnet", "--log-level", "--enable-noop", "--help" })
+            Assert.Matches($@"(?m)^  (\S+, )*{name}\b[^\n]*? {{2,}}\S", help);
+        Assert.Contains("FLINDLE_PORT", help);
+        Assert.DoesNotMatch("(?m)^ {20}", help); // every description fits its line
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Flindle.Engine;
 using Raylib_cs;
 
@@ -27,15 +28,17 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
         var exit = 0;
         using (var renderer = new SceneRenderer())
         using (var mixer = new AudioMixer())
+        using (buttons = X11Buttons.TryOpen())
         {
             runtime.LoadSceneNow(options.Scene);
+            if (script != null) runtime.PlayInput(script, 1);
             long frame = 0;
             while (KeepRunning(frame))
             {
                 frame++;
                 var box = CurrentLetterbox();
                 var dt = options.FixedDeltaTime ?? MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
-                runtime.Frame(dt, ReadInput(box, frame));
+                runtime.Frame(dt, ReadInput(box));
                 mixer.Update(runtime.AudioSources);
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime.ActiveScene!, box);
@@ -74,17 +77,39 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
 
     static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    InputFrame ReadInput(Letterbox box, long frame)
+    // Every press and release of the mouse button, when the X server can tell us; raylib's
+    // once-a-frame sample loses a tap that begins and ends between two frames.
+    X11Buttons? buttons;
+    readonly List<bool> buttonChanges = new();
+    Vector2 lastPointer = new(-1, -1);
+    bool reportedHeld;
+
+    /// <summary>The devices' state this frame; a script given with --input replaces the pointer
+    /// inside the runtime, so both go through the same path.</summary>
+    InputFrame ReadInput(Letterbox box)
     {
         var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        if (script != null)
-        {
-            var scripted = script.FrameAt(frame);
-            return scripted with { EscapePressed = scripted.EscapePressed || escape };
-        }
         if (Raylib.GetTouchPointCount() > 0)
+        {
+            reportedHeld = true;
             return new InputFrame(box.ToCanvas(Raylib.GetTouchPosition(0)), true, escape);
-        return new InputFrame(box.ToCanvas(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left), escape);
+        }
+        var pointer = box.ToCanvas(Raylib.GetMousePosition());
+        var sampled = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (buttons == null) return new InputFrame(pointer, sampled, escape);
+
+        buttonChanges.Clear();
+        buttons.ReadFrame(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen(), sampled, buttonChanges);
+        var changes = new List<PointerChange>(buttonChanges.Count + 2);
+        foreach (var press in buttonChanges)
+            changes.Add(new PointerChange(press ? PointerAction.Down : PointerAction.Up, pointer));
+        // a touch went through the sampled path and no raw release will end it
+        if (buttonChanges.Count == 0 && reportedHeld != buttons.Held)
+            changes.Add(new PointerChange(buttons.Held ? PointerAction.Down : PointerAction.Up, pointer));
+        if (pointer != lastPointer) changes.Add(new PointerChange(PointerAction.Move, pointer));
+        lastPointer = pointer;
+        reportedHeld = buttons.Held;
+        return new InputFrame(pointer, buttons.Held, escape) { Changes = changes };
     }
 
     /// <summary>Draws the current state, reads the frame back and writes it as PNG. Fails (with

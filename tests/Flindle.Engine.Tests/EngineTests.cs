@@ -242,14 +242,19 @@ public class EngineTests
     }
 
     [Fact]
-    public void Scripted_input_holds_the_pointer_between_events()
+    public void Scripted_input_holds_the_pointer_between_events_and_keeps_a_frame_s_events_in_order()
     {
-        var s = ScriptedInput.Parse("2 down 10 20\n4 move 30 40\n5 up 30 40\n5 key escape");
+        var s = ScriptedInput.Parse("2 down 10 20\n4 move 30 40\n5 up 30 40\n5 key escape\n7 down 1 2\n7 up 3 4");
         Assert.False(s.FrameAt(1).PointerHeld);
-        Assert.Equal(new InputFrame(new Vector2(10, 20), true, false), s.FrameAt(2));
+        var two = s.FrameAt(2);
+        Assert.Equal((new Vector2(10, 20), true, false), (two.Pointer, two.PointerHeld, two.EscapePressed));
         Assert.True(s.FrameAt(3).PointerHeld);
         Assert.Equal(new Vector2(30, 40), s.FrameAt(4).Pointer);
-        Assert.Equal(new InputFrame(new Vector2(30, 40), false, true), s.FrameAt(5));
+        var five = s.FrameAt(5);
+        Assert.Equal((new Vector2(30, 40), false, true), (five.Pointer, five.PointerHeld, five.EscapePressed));
+        Assert.Empty(s.FrameAt(6).Changes!);
+        Assert.Equal(new[] { new PointerChange(PointerAction.Down, new Vector2(1, 2)), new PointerChange(PointerAction.Up, new Vector2(3, 4)) }, s.FrameAt(7).Changes);
+        Assert.Equal(ScriptedInput.Parse(s.ToText()).ToText(), s.ToText());
     }
 }
 

@@ -64,14 +64,44 @@ public sealed class GameHarness : IDisposable
     public void PointerMove(Vector2 canvas) { pointer = canvas; Step(); }
     public void PointerUp() { held = false; Step(); }
 
-    /// <summary>A press and release on the centre of a visible widget.</summary>
-    public void Tap(string widgetPath)
+    /// <summary>A press held for a few frames and a release, on the centre of a visible widget,
+    /// as a finger taps.</summary>
+    public void Tap(string widgetPath, int holdFrames = 3)
     {
         var w = Widget(widgetPath);
         Assert.True(w.Visible, $"{widgetPath} is hidden");
-        PointerDown(w.DrawnRect.Center);
+        TapAt(w.DrawnRect.Center, holdFrames);
+    }
+
+    /// <summary>A press held for some frames, then a release, at one canvas point.</summary>
+    public void TapAt(Vector2 canvas, int holdFrames = 3)
+    {
+        PointerDown(canvas);
+        if (holdFrames > 1) Step(holdFrames - 1);
         PointerUp();
     }
+
+    /// <summary>A press and its release both between two frames, as a touchpad tap can be.</summary>
+    public void QuickClick(Vector2 canvas)
+    {
+        pointer = canvas;
+        held = false;
+        Runtime.Frame(Dt, new InputFrame(canvas, false, false)
+        {
+            Changes = new[] { new PointerChange(PointerAction.Down, canvas), new PointerChange(PointerAction.Up, canvas) },
+        });
+    }
+
+    /// <summary>A stroke from one canvas point to another in the given number of frames.</summary>
+    public void Stroke(Vector2 from, Vector2 to, int frames)
+    {
+        PointerDown(from);
+        for (int i = 1; i <= frames; i++) PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+        PointerUp();
+    }
+
+    /// <summary>A press on one canvas point, a move to another over some frames, a release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 20) => Stroke(from, to, frames);
 
     /// <summary>A widget by its path as the UI dump writes it ("Canvas/TopBar/ShopButton").</summary>
     public Widget Widget(string path) => Scene.Canvas.Find(path.StartsWith("Canvas/", StringComparison.Ordinal) ? path["Canvas/".Length..] : path) ?? throw new Xunit.Sdk.XunitException($"no widget {path}");

@@ -19,7 +19,7 @@ public class PlayToolsTests
     static int Dots(GameHarness h) => h.Scene.FindObjectsWithTag("Draw").Count;
 
     [Fact]
-    public void Pen_adds_one_dot_per_frame_on_open_background_only()
+    public void Pen_lays_a_solid_trail_on_open_background_only()
     {
         using var h = new GameHarness(Fixtures.Four(Tools()));
         h.StartLevel();
@@ -28,15 +28,17 @@ public class PlayToolsTests
         h.Step(5);
         Assert.Equal(1, Dots(h)); // the ray now meets the dot first
         for (int i = 1; i <= 8; i++) h.PointerMove(At(h, -5 + i * 0.5f, 5));
-        Assert.Equal(9, Dots(h));
-        var dot = h.Scene.FindObjectsWithTag("Draw")[0];
-        Assert.Equal(LevelScene.BackgroundDepth, dot.Transform.Position.Z);
+        var trail = h.Scene.FindObjectsWithTag("Draw").Select(d => d.Transform.Position.X).Order().ToList();
+        Assert.InRange(trail.Count, 20, 30);
+        Assert.All(trail.Zip(trail.Skip(1)), g => Assert.True(g.Second - g.First <= Drawmanager.DotSpacing + 1e-4f, $"gap {g.Second - g.First}"));
+        Assert.All(h.Scene.FindObjectsWithTag("Draw"), d => Assert.Equal(LevelScene.BackgroundDepth, d.Transform.Position.Z));
+        var before = Dots(h);
         h.PointerMove(At(h, 0, 2));
         h.PointerMove(At(h, 0.2f, -2));
-        Assert.Equal(9, Dots(h));
+        Assert.Equal(before, Dots(h)); // on the walls
         h.PointerUp();
         h.PointerMove(At(h, 3, 5));
-        Assert.Equal(9, Dots(h));
+        Assert.Equal(before, Dots(h));
     }
 
     [Fact]
@@ -49,7 +51,8 @@ public class PlayToolsTests
         Assert.Equal((false, true), (pen.isPen, pen.isRubber));
         Assert.Equal(new Rgba(0, 1, 0, 1), pen.RubberGameObject!.SpriteTint);
         Assert.Equal(new Rgba(1, 1, 1, 1), pen.PenGameObject!.SpriteTint);
-        var underButton = Dots(h); // the press on the button drew under it, still in pen mode
+        var underButton = Dots(h);
+        Assert.Equal(0, underButton); // a press on a button draws nothing under it
 
         for (int i = 0; i < 2; i++)
             h.Scene.Instantiate(pen.DrawPoints!, new Vector3(-5, 5, LevelScene.BackgroundDepth));
@@ -59,15 +62,6 @@ public class PlayToolsTests
         Assert.Equal(underButton, Dots(h));
         h.Step(3);
         Assert.Equal(underButton, Dots(h));
-    }
-
-    [Fact]
-    public void A_press_on_a_button_over_the_background_also_draws_under_it()
-    {
-        using var h = new GameHarness(Fixtures.Four(Tools()));
-        h.StartLevel();
-        h.Tap("Canvas/ToolRow/PenButton");
-        Assert.Equal(1, Dots(h));
     }
 
     void DragIcon(GameHarness h, int kind, Vector2 to)
@@ -98,7 +92,7 @@ public class PlayToolsTests
         DragIcon(h, 0, At(h, 3.5f, -6.5f));
         var onBin = h.Scene.FindObjectsWithTag("Shapes")[1];
         Assert.Equal(3.5f, onBin.Transform.Position.X, 3);
-        Assert.InRange(onBin.Transform.Position.Z, 0.19f, 0.22f);
+        Assert.Equal(LevelBuilder.RulerDepth, onBin.Transform.Position.Z);
     }
 
     [Fact]

@@ -140,6 +140,8 @@ sealed class HostOptions
         o.DumpSave = parsed.GetValue(DumpSaveOption);
         if (parsed.GetValue(WindowOption) is { } size) o.WindowSize = size;
         o.Autoplay = parsed.GetValue(AutoplayOption);
+        // the solution's timeline counts frames, so its start press lands on the second it names
+        if (o.Autoplay) o.FixedDeltaTime ??= 1f / 60f;
         o.LevelSheetFile = parsed.GetValue(LevelSheetOption);
         o.CheckLevels = parsed.GetResult(CheckLevelsOption) != null;
         o.CheckLevelsDirectory = parsed.GetValue(CheckLevelsOption);

@@ -31,7 +31,8 @@ public sealed record FrameResult(
     double OverheadRatio,
     Summary PenDotAdd,
     Summary FrameWhileDrawing,
-    Summary FrameWhileErasing);
+    Summary FrameWhileErasing,
+    Summary FrameWhileSwiping);
 
 /// <summary>The engine's frame in the real level scene against a bare Aether world holding
 /// the same dots and balls. Timing starts at the frame after the release, so the first frames
@@ -52,17 +53,17 @@ public static class FrameBench
         var fx = LevelFixture.Start();
         var balls = fx.Balls();
         var positions = LevelFixture.DotPositions(dots, balls);
-        var (engine, worldStep, pen, drawing, erasing) = RunEngine(fx, positions, kind, budget);
+        var (engine, worldStep, pen, drawing, erasing, swiping) = RunEngine(fx, positions, kind, budget);
         fx.Release();
         Clock.Settle();
         var (raw, dotsOnly) = RunRaw(positions, kind, balls, budget);
         Clock.Settle();
 
         return new FrameResult(dots, kind, balls.Count, engine, worldStep, engine.Time.MedianUs - worldStep.MedianUs,
-            raw, dotsOnly, raw.Time.MedianUs > 0 ? engine.Time.MedianUs / raw.Time.MedianUs : double.NaN, pen, drawing, erasing);
+            raw, dotsOnly, raw.Time.MedianUs > 0 ? engine.Time.MedianUs / raw.Time.MedianUs : double.NaN, pen, drawing, erasing, swiping);
     }
 
-    static (FrameSide Side, Summary WorldStep, Summary PenAdd, Summary Drawing, Summary Erasing) RunEngine(LevelFixture fx, List<Vector2> positions, DotKind kind, Budget budget)
+    static (FrameSide Side, Summary WorldStep, Summary PenAdd, Summary Drawing, Summary Erasing, Summary Swiping) RunEngine(LevelFixture fx, List<Vector2> positions, DotKind kind, Budget budget)
     {
         Phase.Mark($"frame {positions.Count} {kind}: engine");
         fx.AddDots(positions, kind);
@@ -134,9 +135,29 @@ public static class FrameBench
         }
         Phase.Mark("rubber");
 
+        // A fast swipe through the pointer: 60 canvas pixels a frame along a row near the top,
+        // so the pen fills the gap between its last dot and the pointer every frame.
+        var cam = fx.Scene.Camera;
+        float rowY = cam.WorldToCanvas(new Vector2(0, LevelFixture.MaxY + 1.2f)).Y;
+        float left = cam.WorldToCanvas(new Vector2(LevelFixture.MinX, 0)).X, right = cam.WorldToCanvas(new Vector2(LevelFixture.MaxX, 0)).X;
+        var swiping = new double[budget.PenDots / 2];
+        var x = left;
+        var dir = 1f;
+        fx.Runtime.Frame(LevelFixture.Dt, new InputFrame(new Vector2(x, rowY), true, false));
+        for (int i = 0; i < swiping.Length; i++)
+        {
+            x += 60 * dir;
+            if (x > right || x < left) { dir = -dir; x += 120 * dir; rowY += 30; }
+            var t0 = Clock.Now();
+            fx.Runtime.Frame(LevelFixture.Dt, new InputFrame(new Vector2(x, rowY), true, false));
+            swiping[i] = Clock.Us(t0, Clock.Now());
+        }
+        fx.Runtime.Frame(LevelFixture.Dt, new InputFrame(new Vector2(x, rowY), false, false));
+        Phase.Mark("swipe");
+
         var side = new FrameSide(n, Summary.Of(frame, n), Split(frame, moving, n, true), Split(frame, moving, n, false),
             alloc / Math.Max(1, n), bodies, contacts, fx.AddDotsMs, firstStepMs);
-        return (side, Summary.Of(step, n), Summary.Of(add, budget.PenDots), Summary.Of(drawing, drawn), Summary.Of(erasing, erasing.Length));
+        return (side, Summary.Of(step, n), Summary.Of(add, budget.PenDots), Summary.Of(drawing, drawn), Summary.Of(erasing, erasing.Length), Summary.Of(swiping, swiping.Length));
     }
 
     static (FrameSide Side, Summary DotsOnly) RunRaw(List<Vector2> positions, DotKind kind, List<(Vector2 Position, float Radius)> balls, Budget budget)

@@ -194,17 +194,18 @@ static void PrintFrames(List<FrameResult> rs)
     Console.WriteLine("   frame = rt.Frame (input, updates, routines, physics, destroys); moving / resting = median over frames with a ball");
     Console.WriteLine("   awake / all asleep; its step = the scene's own Aether world stepped directly right after each frame;");
     Console.WriteLine("   engine own = frame med - its step; raw = bare Aether world with the same dots (same layout) and balls");
-    var d = new Table("dots", "dots as", "frames eng/raw", "moving frames", "raw, no balls", "alloc/raw step", "bodies eng/raw", "contacts", "add dots eng/raw", "first step eng/raw", "pen dot add", "frame drawing", "frame erasing");
+    var d = new Table("dots", "dots as", "frames eng/raw", "moving frames", "raw, no balls", "alloc/raw step", "bodies eng/raw", "contacts", "add dots eng/raw", "first step eng/raw", "pen dot add", "frame drawing", "frame erasing", "frame swiping");
     foreach (var r in rs)
         d.Add($"{r.Dots:N0}", KindName(r.Dots, r.Kind), $"{r.Engine.Frames}/{r.Raw.Frames}", $"{r.Engine.Moving.Count}/{r.Raw.Moving.Count}",
             Us(r.RawDotsOnlyStep.MedianUs), Bytes(r.Raw.AllocPerFrame), $"{r.Engine.Bodies:N0}/{r.Raw.Bodies:N0}", $"{r.Engine.Contacts}/{r.Raw.Contacts}",
             $"{r.Engine.AddDotsMs:F0}/{r.Raw.AddDotsMs:F0} ms", $"{r.Engine.FirstStepMs:F1}/{r.Raw.FirstStepMs:F1} ms",
-            Med(r.PenDotAdd), Med(r.FrameWhileDrawing), Med(r.FrameWhileErasing));
+            Med(r.PenDotAdd), Med(r.FrameWhileDrawing), Med(r.FrameWhileErasing), Med(r.FrameWhileSwiping));
     d.Print();
     Console.WriteLine($"   own body = a static body per dot; batched = the pen's template, every dot a fixture of one shared static body;");
     Console.WriteLine($"   dots are kept {LevelFixture.BallClearance} clear of each ball's start; raw, no balls = the bare world once its balls are removed;");
     Console.WriteLine("   first step = the release frame, which pairs every new dot; pen dot add = one dot added to the full scene;");
-    Console.WriteLine("   frame drawing = a frame after five new dots; frame erasing = a frame that wipes one dot (its destroy and the step)");
+    Console.WriteLine("   frame drawing = a frame after five new dots; frame erasing = a frame that wipes one dot (its destroy and the step);");
+    Console.WriteLine("   frame swiping = a frame of a fast pen swipe through the pointer (60 px a frame, its gap filled with dots)");
     Console.WriteLine();
 }
 

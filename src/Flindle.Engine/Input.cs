@@ -68,9 +68,9 @@ public sealed class InputState
         Enqueue(f);
         var previous = PointerCanvas;
         PointerDown = PointerUp = false;
-        if (!PointerHeld && PressOwner != PressOwner.None && !PointerDown)
+        if (!PointerHeld)
         {
-            // the press released last frame is over
+            // a press released last frame is over
             PressOwner = PressOwner.None;
             PressConsumed = false;
         }

@@ -56,7 +56,6 @@ public sealed class ScriptedInput
     public void Down(long frame, Vector2 at) => Add(frame, "down", at);
     public void Move(long frame, Vector2 at) => Add(frame, "move", at);
     public void Up(long frame, Vector2 at) => Add(frame, "up", at);
-    public void Escape(long frame) => Add(frame, "escape", default);
 
     void Add(long frame, string kind, Vector2 at)
     {

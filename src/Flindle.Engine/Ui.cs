@@ -199,7 +199,8 @@ public sealed class Canvas : Widget
     public Widget? HitTest(Vector2 p)
     {
         Widget? hit = null;
-        Walk(this, p, ref hit, out _);
+        bool owned = false;
+        Walk(this, p, ref hit, ref owned);
         return hit;
     }
 
@@ -209,17 +210,12 @@ public sealed class Canvas : Widget
     public bool OwnsPointer(Vector2 p)
     {
         Widget? ignored = null;
-        Walk(this, p, ref ignored, out var owned);
+        bool owned = false;
+        Walk(this, p, ref ignored, ref owned);
         return owned;
     }
 
-    static void Walk(Widget w, Vector2 p, ref Widget? hit, out bool owned)
-    {
-        owned = false;
-        WalkInto(w, p, ref hit, ref owned);
-    }
-
-    static void WalkInto(Widget w, Vector2 p, ref Widget? hit, ref bool owned)
+    static void Walk(Widget w, Vector2 p, ref Widget? hit, ref bool owned)
     {
         // a handle being dragged is held above everything: what counts is what lies under it
         if (!w.ActiveSelf || w is DragHandle { Dragging: true }) return;
@@ -228,7 +224,7 @@ public sealed class Canvas : Widget
             owned = true;
             hit = w.TakesPointer ? w : null;
         }
-        foreach (var c in w.Children) WalkInto(c, p, ref hit, ref owned);
+        foreach (var c in w.Children) Walk(c, p, ref hit, ref owned);
     }
 
     /// <summary>Routes this frame's pointer to buttons and drag handles; the runtime calls it

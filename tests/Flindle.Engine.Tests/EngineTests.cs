@@ -8,7 +8,8 @@ public class EngineTests
 {
     const float Dt = 1f / 60f;
 
-    sealed class Recorder : Behaviour
+    /// <summary>Writes down every call the engine makes into it.</summary>
+    internal sealed class Recorder : Behaviour
     {
         public readonly List<string> Calls = new();
         public override void Awake() => Calls.Add("awake");

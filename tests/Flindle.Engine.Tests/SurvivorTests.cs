@@ -2,17 +2,12 @@ using Flindle.Engine;
 
 namespace Flindle.Engine.Tests;
 
+using Recorder = EngineTests.Recorder;
+
 public class SurvivorTests
 {
     const float Dt = 1f / 60f;
 
-    sealed class Recorder : Behaviour
-    {
-        public readonly List<string> Calls = new();
-        public override void Awake() => Calls.Add("awake");
-        public override void Start() => Calls.Add("start");
-        public override void Update() => Calls.Add("update");
-    }
 
     static Runtime NewRuntime()
     {

@@ -45,8 +45,6 @@ public sealed class SolutionPlayer : Behaviour
     /// <summary>Everything was drawn, placed and wiped before the balls were released.</summary>
     public bool ReadyBeforeRelease { get; private set; }
 
-    public bool Done => Script == null || Runtime.Time.FrameCount >= FirstFrame + Script.LastFrame;
-
     LevelController? lc;
     bool releaseSeen;
 
@@ -86,7 +84,7 @@ public static class SolutionTimeline
     /// <summary>The rubber passes over strokes at half the pen's spacing, so it meets every dot.</summary>
     public const float WipeSpacing = Drawmanager.DotSpacing / 2;
 
-    public sealed record Timeline(ScriptedInput Script, long ActionsEnd, long? StartTap);
+    public sealed record Timeline(ScriptedInput Script, long ActionsEnd);
 
     /// <param name="timerNow">The countdown as the plan is made, one frame before its first frame.</param>
     public static Timeline Plan(Scene scene, LevelFile? level, SolutionSpec s, HandStyle style, float timerNow)
@@ -141,7 +139,6 @@ public static class SolutionTimeline
             hand.Drag(Button($"ToolRow/RulerTray/Ruler{r.kind}"), hand.Canvas(new Vector2(r.x, r.y)), shake: true);
 
         long actionsEnd = hand.Frame - 1;
-        long? startTap = null;
         if (s.startAt is float t)
         {
             // the press pays for the seconds left at its release, which is when the button acts
@@ -149,10 +146,9 @@ public static class SolutionTimeline
             hand.Pause();
             int hold = hand.TapLength();
             hand.WaitUntil(due - hold);
-            startTap = hand.Frame + hold;
             hand.Tap(Button("BottomTray/StartButton"), hold, pause: false);
         }
-        return new Timeline(hand.Script, actionsEnd, startTap);
+        return new Timeline(hand.Script, actionsEnd);
     }
 
     static SceneObject? Nearest(List<SceneObject> objects, Vector2 at) =>

@@ -92,7 +92,7 @@ sealed class TextPainter : IDisposable
     public void Draw(Label label, UiRect rect, float alpha)
     {
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
-        var size = label.FontSize * label.Scale; // the rectangle is already scaled; the text follows it
+        var size = label.FontSize * label.EffectiveScale; // the rectangle is already scaled; the text follows it
         var lines = Wrap(label.Text, size, rect.W, label.Bold);
         var step = size * LineHeight;
         var y = rect.Y + (rect.H - (step * (lines.Length - 1) + size)) / 2;

@@ -93,9 +93,34 @@ public class Widget
         }
     }
 
-    /// <summary>Absolute rectangle as drawn: scaled about its centre by this widget's own Scale
-    /// (a parent's scale does not carry over to its children).</summary>
-    public UiRect DrawnRect => AbsoluteRect.ScaledAboutCenter(Scale);
+    /// <summary>Absolute rectangle as drawn: scaled about its centre by its own Scale, then
+    /// about each parent's centre by that parent's Scale, so a panel that grows or shrinks
+    /// carries everything inside it along (and the pointer meets what is drawn).</summary>
+    public UiRect DrawnRect
+    {
+        get
+        {
+            var r = AbsoluteRect.ScaledAboutCenter(Scale);
+            for (var p = Parent; p != null; p = p.Parent)
+            {
+                if (p.Scale == 1f) continue;
+                var c = p.AbsoluteRect.Center;
+                r = new UiRect(c.X + (r.X - c.X) * p.Scale, c.Y + (r.Y - c.Y) * p.Scale, r.W * p.Scale, r.H * p.Scale);
+            }
+            return r;
+        }
+    }
+
+    /// <summary>The product of this widget's and its parents' Scale: how much bigger it is drawn.</summary>
+    public float EffectiveScale
+    {
+        get
+        {
+            float k = 1;
+            for (var w = this; w != null; w = w.Parent) k *= w.Scale;
+            return k;
+        }
+    }
 
     public float EffectiveAlpha
     {

@@ -9,6 +9,7 @@ public static class FlindleGame
     public const int ShopScene = 1;
     public const int ArenaScene = 2;
     public const int LevelScene = 3;
+    public const int LevelMapScene = 4;
 
     public static Runtime CreateRuntime(int seed = 0)
     {
@@ -20,6 +21,7 @@ public static class FlindleGame
         runtime.Register(ShopScene, Game.ShopScene.Build);
         runtime.Register(ArenaScene, s => Scenes.Placeholder(s, "Arena", "The colour-match arena opens soon."));
         runtime.Register(LevelScene, s => Game.LevelScene.Build(s));
+        runtime.Register(LevelMapScene, s => Scenes.Placeholder(s, "Levels", "The level map opens soon."));
         return runtime;
     }
 }

@@ -230,6 +230,23 @@ public class EngineTests
         Assert.Equal(new[] { "begin", "drag 600", "end" }, events);
     }
 
+    [Fact]
+    public void A_scaled_panel_carries_its_children_in_drawing_and_under_the_pointer()
+    {
+        var (rt, scene) = NewScene();
+        int clicks = 0;
+        var panel = scene.Canvas.Add(new Panel("P", new UiRect(100, 100, 400, 400)));
+        var button = panel.Add(new Button("B", new UiRect(0, 0, 100, 100), () => clicks++));
+        panel.Scale = 0.5f; // about the panel's centre (300, 300): the button now spans 200..250
+        Assert.Equal(new UiRect(200, 200, 50, 50), button.DrawnRect);
+        Assert.Equal(0.5f, button.EffectiveScale);
+        void Tap(float x, float y) { rt.Frame(Dt, new InputFrame(new Vector2(x, y), true, false)); rt.Frame(Dt, new InputFrame(new Vector2(x, y), false, false)); }
+        Tap(120, 120); // where the button was laid out, no longer where it is drawn
+        Assert.Equal(0, clicks);
+        Tap(225, 225);
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData("5 down 10", "needs two numbers")]
     [InlineData("x move 1 2", "expected")]

@@ -45,7 +45,7 @@ sealed class HostOptions
     static readonly Option<string?> DataDirOption = CommandLineStyle.Text("--data-dir", "DIR",
         "Folder for the save file, the log and the backend's database.");
     static readonly Option<int?> SceneOption = CommandLineStyle.Whole("--scene", "N",
-        "Start scene: 0 menu, 1 shop, 2 arena, 3 level, 4 level map (default 0; 3 with --level).", 0, int.MaxValue);
+        "Start scene: 0 menu, 1 shop, 2 arena, 3 level, 4 map (0; 3 with --level).", 0, int.MaxValue);
     static readonly Option<int?> LevelOption = CommandLineStyle.Whole("--level", "N",
         "Start at level N (from 1), saved as a player who has just reached it.", 1, int.MaxValue);
     static readonly Option<long?> FramesOption = CommandLineStyle.Whole("--frames", "N",

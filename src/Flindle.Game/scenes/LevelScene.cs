@@ -117,7 +117,7 @@ public static class LevelScene
         var texts = summary.AddComponent(new UpdateWonLooseText());
         lc.GameWonPannel = canvas.Add(OutcomePanel("GameWonPannel", "Level complete!", Palette.UiGood, lc, texts, won: true));
         lc.GameOverPannel = canvas.Add(OutcomePanel("GameOverPannel", "Oops!", Palette.UiBad, lc, texts, won: false));
-        var stock = canvas.Add(UiKit.Panel("StockBar", new UiRect(90, 420, 900, 120), Rgba.Hex(0x16212D, 0.96f), 40));
+        var stock = canvas.Add(UiKit.Panel("StockBar", new UiRect(90, 360, 900, 120), Rgba.Hex(0x16212D, 0.96f), 40));
         stock.Add(UiKit.Text("Caption", new UiRect(30, 0, 200, 120), "You have", 40, Palette.UiText.WithAlpha(0.75f), TextAlign.Left));
         texts.TotalHandTool = StockItem(stock, "Hand", 240, "hand");
         texts.TotalEraserTool = StockItem(stock, "Eraser", 400, "eraser");
@@ -154,32 +154,35 @@ public static class LevelScene
 
     static Panel OutcomePanel(string name, string title, Rgba accent, LevelController lc, UpdateWonLooseText texts, bool won)
     {
-        var p = UiKit.Panel(name, new UiRect(90, 560, 900, 800), Rgba.Hex(0x16212D, 0.97f), 56);
+        var p = UiKit.Panel(name, won ? new UiRect(90, 500, 900, 930) : new UiRect(90, 560, 900, 800), Rgba.Hex(0x16212D, 0.97f), 56);
         p.BlocksPointer = true;
         p.Border = accent;
         p.BorderWidth = 8;
         p.Add(UiKit.Text("Title", new UiRect(0, 40, 900, 120), title, 92, accent));
         if (won)
         {
-            p.Add(new Image("Coin", new UiRect(280, 190, 100, 100), "coin"));
-            lc.GameWonTextMoney = p.Add(UiKit.Text("WonMoney", new UiRect(395, 186, 300, 108), "50+0", 80, Palette.UiWarn, TextAlign.Left));
+            // the stars of this win, filled in by the star display
+            p.Add(new Panel("Stars", new UiRect(150, 150, 600, 150)));
+            p.Add(new Image("Coin", new UiRect(280, 320, 100, 100), "coin"));
+            lc.GameWonTextMoney = p.Add(UiKit.Text("WonMoney", new UiRect(395, 316, 300, 108), "50+0", 80, Palette.UiWarn, TextAlign.Left));
         }
         else
         {
             p.Add(UiKit.Text("Hint", new UiRect(60, 190, 780, 100), "A ball went the wrong way.", 48, Palette.UiText.WithAlpha(0.85f)));
         }
-        p.Add(UiKit.Text("UsedCaption", new UiRect(0, 310, 900, 60), "Used in this level", 38, Palette.UiText.WithAlpha(0.7f)));
-        var used = p.Add(new Panel("Used", new UiRect(150, 370, 600, 90)));
+        float dy = won ? 130 : 0; // the won panel's star row pushes the rest down
+        p.Add(UiKit.Text("UsedCaption", new UiRect(0, 310 + dy, 900, 60), "Used in this level", 38, Palette.UiText.WithAlpha(0.7f)));
+        var used = p.Add(new Panel("Used", new UiRect(150, 370 + dy, 600, 90)));
         var (e, h, t) = (UsedItem(used, "Eraser", 0, "eraser"), UsedItem(used, "Hand", 200, "hand"), UsedItem(used, "Timer", 400, "timer"));
         if (won) (texts.eraserAbilityWonUsed, texts.handAbilityWonused, texts.timerAbilityWonUsed) = (e, h, t);
         else (texts.eraserAbilityLooseUsed, texts.handAbilityLooseused, texts.timerAbilityUsed) = (e, h, t);
 
         if (won)
-            p.Add(UiKit.Button("NextButton", new UiRect(170, 500, 560, 150), lc.NextButton, icon: "next", caption: "NEXT", fill: Palette.UiGood, captionSize: 64));
+            p.Add(UiKit.Button("NextButton", new UiRect(170, 500 + dy, 560, 150), lc.NextButton, icon: "next", caption: "NEXT", fill: Palette.UiGood, captionSize: 64));
         else
             p.Add(UiKit.Button("ResetButton", new UiRect(170, 500, 560, 150), lc.ResetGame, icon: "reset", caption: "RETRY", fill: Palette.UiButton, captionSize: 64));
-        p.Add(UiKit.Button("MenuButton", new UiRect(170, 670, 260, 110), lc.MenuButtonPressed, icon: "home", fill: Rgba.Hex(0x3B4A5C)));
-        p.Add(UiKit.Button("ShopButton", new UiRect(470, 670, 260, 110), lc.ShopButtonPressed, icon: "shop", fill: Rgba.Hex(0x3B4A5C)));
+        p.Add(UiKit.Button("MenuButton", new UiRect(170, 670 + dy, 260, 110), lc.MenuButtonPressed, icon: "home", fill: Rgba.Hex(0x3B4A5C)));
+        p.Add(UiKit.Button("ShopButton", new UiRect(470, 670 + dy, 260, 110), lc.ShopButtonPressed, icon: "shop", fill: Rgba.Hex(0x3B4A5C)));
         p.SetActive(false);
         return p;
     }

@@ -16,12 +16,14 @@ public static class FlindleGame
         // A runtime is a fresh game: no audio manager from an earlier one may answer for it.
         AudioManager.instance = null;
         AdScript.Instance = null;
+        LevelChoice.Clear();
         var runtime = new Runtime(seed);
+        runtime.SceneLoaded += LevelChoice.OnSceneLoaded;
         runtime.Register(MainMenuScene, Game.MainMenuScene.Build);
         runtime.Register(ShopScene, Game.ShopScene.Build);
         runtime.Register(ArenaScene, s => Scenes.Placeholder(s, "Arena", "The colour-match arena opens soon."));
         runtime.Register(LevelScene, s => Game.LevelScene.Build(s));
-        runtime.Register(LevelMapScene, s => Scenes.Placeholder(s, "Levels", "The level map opens soon."));
+        runtime.Register(LevelMapScene, s => Game.LevelMapScene.Build(s));
         return runtime;
     }
 }

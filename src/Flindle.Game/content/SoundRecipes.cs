@@ -16,6 +16,7 @@ public static class SoundRecipes
     [
         ("Click", Click), ("Coin", Coin), ("CoinMix", CoinMix), ("Won", Won), ("Lost", Lost),
         ("Hand", Hand), ("Hammer", Hammer), ("Timer", Timer), ("TimerCountdown", TimerCountdown), ("Ability", Ability),
+        ("Star", Star),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(Recipes.Select(r => r.Name).ToArray());
@@ -175,6 +176,16 @@ public static class SoundRecipes
         var rng = new Rng(9);
         for (int i = 0; i < 14; i++)
             AddTone(buf, rng.Range(0.02, 0.52), 0.06, rng.Range(2000, 5000), 0.2, Sine, Perc(0.001, 0.015, 0.06));
+        return buf;
+    }
+
+    static float[] Star()
+    {
+        // A bright glockenspiel strike over a quick upward shimmer; played at rising pitches, one per star.
+        const double len = 0.32;
+        var buf = Buffer(len);
+        AddTone(buf, 0, len, E5 * 1.5, 0.9, Bell, Perc(0.001, 0.12, len, release: 0.08));
+        AddTone(buf, 0.02, len - 0.02, t => B5 * (1 + 0.5 * t / len), 0.25, Sine, Perc(0.004, 0.06, len - 0.02, release: 0.05));
         return buf;
     }
 

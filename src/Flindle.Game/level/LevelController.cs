@@ -90,15 +90,23 @@ public sealed partial class LevelController : Behaviour
             saveload.Save();
             k = 1;
         }
+        // an earlier template picked on the level map is played instead, the record untouched
+        if (levelMode && LevelChoice.Replay(n) is int replay)
+        {
+            Replaying = true;
+            k = replay;
+        }
         if (k <= n && levelMode)
         {
+            PlayedTemplate = k;
             Spawn(Levels[k - 1]);
             return;
         }
         saveload.levelMode = false;
         saveload.loadlevel = n >= MinTemplatesForRandomPool ? Random.Next(3, n) : Random.Next(1, n + 1);
         saveload.Save();
-        Spawn(Levels[saveload.loadlevel - 1]);
+        PlayedTemplate = saveload.loadlevel;
+        Spawn(Levels[PlayedTemplate - 1]);
     }
 
     void Spawn(Prefab template)
@@ -145,7 +153,7 @@ public sealed partial class LevelController : Behaviour
         if (ScisserTextSkill != null) ScisserTextSkill.Text = saveload.scisserAbility.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (HandTextSkill != null) HandTextSkill.Text = saveload.handAbility.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (TimerTextSkill != null) TimerTextSkill.Text = saveload.timerAbility.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (LevelTextSkill != null) LevelTextSkill.Text = saveload.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (LevelTextSkill != null) LevelTextSkill.Text = (Replaying ? PlayedTemplate : saveload.level).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (MoneyText != null) MoneyText.Text = saveload.money.ToString(System.Globalization.CultureInfo.InvariantCulture);
         saveload.Save();
     }

@@ -26,9 +26,11 @@ public sealed partial class LevelController
         money = BasePayout + bonus;
         StartRoutine(ScoreUpdater(saveload.money, saveload.money + money));
         MergingAndGeneatingLevels();
-        saveload.isHintOn = false;
+        // a hint bought for the player's own level is not used up by replaying another
+        if (!Replaying) saveload.isHintOn = false;
         saveload.money += money;
         LevelChange();
+        AwardStars();
         isGameOver = false;
     }
 
@@ -74,7 +76,12 @@ public sealed partial class LevelController
     public void LevelChange()
     {
         int n = Levels.Count;
-        if (saveload.loadlevel < n)
+        if (Replaying)
+        {
+            // a replay leaves the player's own level where it was, and NEXT goes back to it
+            LevelChoice.Clear();
+        }
+        else if (saveload.loadlevel < n)
         {
             saveload.level++;
             saveload.loadlevel++;

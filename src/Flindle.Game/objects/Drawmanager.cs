@@ -17,6 +17,9 @@ public sealed class Drawmanager : Behaviour
 
     public const float RayLength = 100f;
 
+    /// <summary>Pen dots laid in this level, gap fill included; wiping gives none back.</summary>
+    public int InkDots { get; private set; }
+
     /// <summary>Largest gap between two dots of a stroke (a dot is 0.17 across its radius, so
     /// neighbours overlap and a ball rolls on one solid trail).</summary>
     public const float DotSpacing = 0.2f;
@@ -47,6 +50,7 @@ public sealed class Drawmanager : Behaviour
             if (DrawPoints == null) return;
             if (lastDot is Vector2 from) FillFrom(from, world);
             Scene.Instantiate(DrawPoints, hit.Point, DrawPoints.Rotation);
+            InkDots++;
             lastDot = world;
         }
         else if (tag == "Draw" && isRubber)
@@ -71,7 +75,9 @@ public sealed class Drawmanager : Behaviour
             // the stroke's own dots do not stop its fill, or a gap just over a dot's radius
             // would stay open
             var hit = Scene.Physics.PointerRay(p, Scene.Camera.Z, RayLength, NotInk);
-            if (hit?.SceneObject.Tag == "Back") Scene.Instantiate(DrawPoints!, hit.Point, DrawPoints!.Rotation);
+            if (hit?.SceneObject.Tag != "Back") continue;
+            Scene.Instantiate(DrawPoints!, hit.Point, DrawPoints!.Rotation);
+            InkDots++;
         }
     }
 

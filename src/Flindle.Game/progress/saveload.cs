@@ -67,7 +67,7 @@ public class saveload : Behaviour
         Notebook_Data data;
         try
         {
-            var bytes = ReadBounded(path);
+            var bytes = AtomicFile.ReadBounded(path, NotebookFile.MaxBytes, "a save file");
             unreadablePath = null;
             data = NotebookFile.Read(bytes);
         }
@@ -126,32 +126,16 @@ public class saveload : Behaviour
     /// while the save file is one the last load could not read.</summary>
     public static void Save()
     {
-        string? temp = null;
         try
         {
             var path = SavePath;
             // Said once by Load; a refusal per save would only repeat it.
             if (unreadablePath != null && Path.GetFullPath(path) == unreadablePath) return;
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(folder);
-            var bytes = NotebookFile.Write(Capture());
-
-            temp = Path.Combine(folder, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            temp = null;
+            AtomicFile.Write(path, NotebookFile.Write(Capture()));
         }
         catch (Exception e)
         {
             Log.Write($"save failed, {current_filename} left as it was: {e.GetType().Name}: {e.Message}");
-        }
-        finally
-        {
-            if (temp != null) TryDelete(temp);
         }
     }
 
@@ -239,16 +223,6 @@ public class saveload : Behaviour
         }
     }
 
-    static byte[] ReadBounded(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.Length > NotebookFile.MaxBytes)
-            throw new InvalidDataException($"file is {file.Length} bytes, too large to be a save file");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
-    }
-
     /// <summary>Keeps an unusable file for inspection instead of letting the next save replace it.</summary>
     static void SetAside(string path, string reason)
     {
@@ -256,22 +230,13 @@ public class saveload : Behaviour
         if (reason.Length > 200) reason = reason[..200] + "...";
         try
         {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            var aside = $"{path}.corrupt-{stamp}";
-            for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
-            File.Move(path, aside);
-            Log.Write($"save file {name} unusable ({reason}); moved to {Path.GetFileName(aside)}; starting from a fresh record");
+            var aside = AtomicFile.SetAside(path);
+            Log.Write($"save file {name} unusable ({reason}); moved to {aside}; starting from a fresh record");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"save file {name} unusable ({reason}) and could not be moved aside ({e.Message}); starting from a fresh record");
         }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     // Declared after the members so that the snapshot below sees their initial values.

@@ -52,6 +52,7 @@ public static class LevelScene
         var top = canvas.Add(UiKit.Panel("TopBar", new UiRect(0, 0, 1080, 176), Palette.UiPanel, 0));
         top.BlocksPointer = true;
         top.Add(UiKit.Button("MenuButton", new UiRect(24, 33, 110, 110), lc.MenuButtonPressed, icon: "home"));
+        top.Add(new Button("LevelButton", new UiRect(146, 24, 212, 128), lc.LevelMapButtonPressed) { Fill = Rgba.Hex(0xFFFFFF, 0.07f), CornerRadius = 30 });
         top.Add(UiKit.Text("LevelCaption", new UiRect(150, 30, 200, 44), "LEVEL", 34, Palette.UiText.WithAlpha(0.7f)));
         lc.LevelTextSkill = top.Add(UiKit.Text("LevelText", new UiRect(150, 70, 200, 84), "1", 72));
 
@@ -162,7 +163,7 @@ public static class LevelScene
         if (won)
         {
             // the stars of this win, filled in by the star display
-            p.Add(new Panel("Stars", new UiRect(150, 150, 600, 150)));
+            lc.WonStars = WinStars.Fill(p.Add(new Panel("Stars", new UiRect(150, 150, 600, 150))));
             p.Add(new Image("Coin", new UiRect(280, 320, 100, 100), "coin"));
             lc.GameWonTextMoney = p.Add(UiKit.Text("WonMoney", new UiRect(395, 316, 300, 108), "50+0", 80, Palette.UiWarn, TextAlign.Left));
         }

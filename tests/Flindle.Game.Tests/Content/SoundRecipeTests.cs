@@ -15,6 +15,7 @@ public class SoundRecipeTests
         { "Timer", 0.5, 0.9 },
         { "TimerCountdown", 0.05, 0.1 },
         { "Ability", 0.45, 0.8 },
+        { "Star", 0.2, 0.45 },
     };
 
     [Fact]

@@ -26,7 +26,7 @@ public class PlayerHandTests
     [InlineData("Canvas/ToolRow/PenButton", 2)]
     [InlineData("Canvas/ToolRow/RubberButton", 5)]
     [InlineData("Canvas/BottomTray/ChestButton", 8)]
-    [InlineData("Canvas/TopBar/LevelText", 4)] // the opaque top bar, no button
+    [InlineData("Canvas/TopBar/MoneyText", 4)] // the opaque top bar, no button
     public void A_press_that_begins_on_the_interface_draws_nothing_even_when_dragged_onto_the_level(string widget, int hold)
     {
         using var h = new GameHarness(Fixtures.Four(Field()));

@@ -5,10 +5,12 @@ namespace Flindle.Game;
 /// <summary>Stars for a win, by the ink the player laid against the level's reference solution.</summary>
 public static class StarRating
 {
-    /// <summary>Dots above the reference a careful hand may lay and still earn three stars: a
-    /// quarter more (a hand's strokes wobble and overlap) plus a short dab, which is also what a
-    /// level solved by rulers or abilities alone allows.</summary>
-    public const float Slack = 0.25f;
+    /// <summary>Dots above the reference a careful hand may lay and still earn three stars. The
+    /// pen lays one to two dots per reference dot depending on how fast a stroke moves (a
+    /// pointer that moves a little over a dot's width a frame gets a fill dot between every two),
+    /// so the slack is as much again, plus a short dab, which is also what a level solved by
+    /// rulers or abilities alone allows.</summary>
+    public const float Slack = 1f;
     public const int SpareDots = 8;
 
     /// <summary>The dots the level's stored solution strokes make.</summary>

@@ -184,8 +184,8 @@ public static class SoundRecipes
         // A bright glockenspiel strike over a quick upward shimmer; played at rising pitches, one per star.
         const double len = 0.32;
         var buf = Buffer(len);
-        AddTone(buf, 0, len, E5 * 1.5, 0.9, Bell, Perc(0.001, 0.12, len, release: 0.08));
-        AddTone(buf, 0.02, len - 0.02, t => B5 * (1 + 0.5 * t / len), 0.25, Sine, Perc(0.004, 0.06, len - 0.02, release: 0.05));
+        AddTone(buf, 0, len, C6, 0.9, Bell, Perc(0.001, 0.12, len, release: 0.08));
+        AddTone(buf, 0.02, len - 0.02, t => G5 * 2 * (1 + 0.5 * t / len), 0.25, Sine, Perc(0.004, 0.06, len - 0.02, release: 0.05));
         return buf;
     }
 

@@ -38,8 +38,9 @@ public static class StarsFile
         {
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(Format(best)));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // stars never cost a win
             Log.Write($"stars not saved, {FileName} left as it was: {e.GetType().Name}: {e.Message}");
         }
         return kept;

@@ -49,6 +49,8 @@ public static class StarsFile
     static Dictionary<int, int> Load()
     {
         var path = FilePath;
+        // said once when it was met; every later read would only say it again
+        if (untouchable == Path.GetFullPath(path)) return new Dictionary<int, int>();
         try
         {
             var text = Encoding.UTF8.GetString(AtomicFile.ReadBounded(path, MaxBytes, "a stars file"));

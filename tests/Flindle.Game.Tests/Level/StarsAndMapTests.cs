@@ -162,6 +162,24 @@ public class StarsAndMapTests
         Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable", StringComparison.Ordinal));
     }
 
+    /// <summary>A stars file that can be neither read nor moved (here a folder in its place)
+    /// is left as it is for the whole run; the win shows its stars all the same.</summary>
+    [Fact]
+    public void A_stars_file_that_cannot_be_read_or_moved_is_left_alone_and_the_win_goes_on()
+    {
+        using var h = new GameHarness();
+        Directory.CreateDirectory(StarsPath(h));
+        h.StartLevel();
+        PlayToWin(h);
+        Assert.Equal(3, StarsShown(h, WonStars));
+        Assert.Equal((2, 2), (saveload.level, saveload.loadlevel));
+        Assert.True(Directory.Exists(StarsPath(h)));
+        h.Tap("Canvas/TopBar/LevelButton");
+        h.Step();
+        Assert.Equal(0, StarsShown(h, "Canvas/Grid/Level1"));
+        Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable", StringComparison.Ordinal));
+    }
+
     /// <summary>With the player at level 3: 1 and 2 open, 3 the current one, 4 on locked.</summary>
     static GameHarness MapAtLevel(int level, int templates = 30)
     {

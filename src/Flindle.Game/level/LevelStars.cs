@@ -7,9 +7,9 @@ public static class StarRating
 {
     /// <summary>Dots above the reference a careful hand may lay and still earn three stars. The
     /// pen lays one to two dots per reference dot depending on how fast a stroke moves (a
-    /// pointer that moves a little over a dot's width a frame gets a fill dot between every two),
-    /// so the slack is as much again, plus a short dab, which is also what a level solved by
-    /// rulers or abilities alone allows.</summary>
+    /// pointer moving just over half the dot spacing a frame meets its last dot every other
+    /// frame, and the gap it then jumps is split in two), so the slack is as much again, plus a
+    /// short dab, which is also all a level solved by rulers or abilities alone allows.</summary>
     public const float Slack = 1f;
     public const int SpareDots = 8;
 

@@ -197,6 +197,7 @@ public sealed partial class LevelController : Behaviour
             LeftSkill?.SetActive(false);
         }
         PickTargets();
+        ShowArmedTools();
         if (Input.BackKeyDown)
             Runtime.LoadScene(FlindleGame.MainMenuScene);
     }

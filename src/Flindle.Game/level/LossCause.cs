@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Flindle.Engine;
 
@@ -19,14 +20,13 @@ public sealed partial class LevelController
     public const float LossFlashSeconds = 0.6f;
 
     (LossKind Kind, SceneObject Where, SceneObject Ball)? reportedLoss;
-    bool lossExplained;
-    Animator? lossFlash;
+    bool lossExplained, lossFlashing;
 
     /// <summary>Told by a dustbin or catch zone just before it calls <see cref="GameOver"/>.</summary>
     public void ReportLossCause(LossKind kind, SceneObject where, SceneObject ball) => reportedLoss = (kind, where, ball);
 
     /// <summary>The cause of a loss is still flashing; the lost panel waits for it.</summary>
-    public bool LossFlashing => lossFlash is { IsPlaying: true };
+    public bool LossFlashing => lossFlashing;
 
     /// <summary>An outcome happened or is on its way (the last dustbin filled, the win
     /// sequence running).</summary>
@@ -41,8 +41,16 @@ public sealed partial class LevelController
         lossExplained = true;
         if (report is not var (kind, where, ball)) return;
         if (GameOverCauseText != null) GameOverCauseText.Text = LossLine(kind, ball.GetComponent<ballController>()?.colorCode);
-        lossFlash = Scene.Add(FlashOver(kind, where)).GetComponent<Animator>();
-        lossFlash?.Play("Flash");
+        StartRoutine(Flash(Scene.Add(FlashOver(kind, where))));
+    }
+
+    IEnumerator Flash(SceneObject glow)
+    {
+        lossFlashing = true;
+        glow.GetComponent<Animator>()?.Play("Flash");
+        yield return Wait(LossFlashSeconds);
+        lossFlashing = false;
+        Scene.Destroy(glow);
     }
 
     public static string LossLine(LossKind kind, int? colorCode)
@@ -66,7 +74,7 @@ public sealed partial class LevelController
         if (kind == LossKind.OffScreen || box == null)
         {
             var cam = Scene.Camera;
-            var top = cam.CanvasToWorld(new Vector2(Camera.CanvasWidth / 2, PlayFieldBottom - 64));
+            var top = cam.CanvasToWorld(new Vector2(Camera.CanvasWidth / 2, PlayFieldBottom - 96));
             var bottom = cam.CanvasToWorld(new Vector2(Camera.CanvasWidth / 2, PlayFieldBottom));
             centre = (top + bottom) / 2;
             size = new Vector2(cam.ViewWidth, top.Y - bottom.Y);

@@ -74,7 +74,7 @@ public class OutcomeFeelTests
         Assert.True(panel.Scale < 1f);
         h.Step((int)(OutcomeShow.EaseSeconds / GameHarness.Dt) + 2);
         Assert.Equal((1f, 1f, 1f), (panel.EffectiveAlpha, panel.Scale, dim.Alpha));
-        Assert.Equal(0f, flash.Look.Alpha);
+        Assert.Null(h.Scene.Find("LossFlash"));
         Assert.Equal(1f, h.Widget("Canvas/StockBar").EffectiveAlpha);
     }
 

@@ -140,11 +140,14 @@ public static class LevelScene
         var hintText = hint.Add(UiKit.Text("Text", new UiRect(24, 0, 852, 92), "", 36, Palette.UiText));
         hint.SetActive(false);
         // a short note hanging from the countdown, over the teaching line when there is one
-        lc.AddTimerText = canvas.Add(UiKit.Text("AddTimerText", new UiRect(420, 140, 240, 78), "", 52, Palette.UiWarn));
-        lc.AddTimerText.Fill = Rgba.Hex(0x0F1822, 0.96f);
-        lc.AddTimerText.Border = Palette.UiWarn;
-        lc.AddTimerText.BorderWidth = 4;
-        lc.AddTimerText.CornerRadius = 39;
+        lc.AddTimerText = canvas.Add(new Label("AddTimerText", new UiRect(420, 140, 240, 78), "", 52)
+        {
+            Colour = Palette.UiWarn,
+            Fill = Rgba.Hex(0x0F1822, 0.96f),
+            Border = Palette.UiWarn,
+            BorderWidth = 4,
+            CornerRadius = 39,
+        });
         var toast = new SceneObject("AddTimerToast");
         toast.AddComponent(new ShowWhileText { Label = lc.AddTimerText });
         scene.Add(toast);

@@ -181,4 +181,24 @@ public class OutcomeFeelTests
         Assert.Equal((false, false), (Sel(Hand), Sel(Eraser)));
         Assert.Equal(0, saveload.handAbility);
     }
+
+    [Fact]
+    public void The_timer_note_shows_over_the_teaching_line_only_while_it_has_text()
+    {
+        var level = Fixtures.Drop(new[] { (0, 0f, -4f) }, new[] { (0, 0f, 3f) });
+        level.tutorial = new TutorialSpec { topic = "timer", text = "Need longer? The chest has +30 s" };
+        using var h = new GameHarness(Fixtures.Four(level));
+        h.StartLevel();
+        var note = h.Widget("Canvas/AddTimerText");
+        var banner = h.Widget("Canvas/HintBanner");
+        Assert.False(note.Visible);
+        h.Tap("Canvas/BottomTray/ChestButton");
+        h.Tap("Canvas/AbilityBar/RightSkill/TimerButton", 4);
+        Assert.True(note.Visible && banner.Visible);
+        // the canvas draws its children in order: the note comes after the banner, on top of it
+        var order = h.Scene.Canvas.Children.ToList();
+        Assert.True(order.IndexOf(note) > order.IndexOf(banner));
+        h.Step((int)(3f / GameHarness.Dt) + 2);
+        Assert.False(note.Visible);
+    }
 }

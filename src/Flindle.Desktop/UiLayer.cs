@@ -88,6 +88,7 @@ sealed class UiLayer(UiPainter painter) : IDisposable
         h.Add(w.CornerRadius);
         h.Add(w.Sprite);
         h.Add(w.SpriteTint);
+        h.Add(w.Selected);
         switch (w)
         {
             case Label l:

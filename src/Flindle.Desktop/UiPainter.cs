@@ -5,10 +5,13 @@ using Raylib_cs;
 namespace Flindle.Desktop;
 
 /// <summary>Draws the UI canvas in tree order: fill, border, sprite and text of every visible
-/// widget, in canvas pixels. A pressed button is darkened and shrunk with its children.</summary>
+/// widget, in canvas pixels. A pressed button is darkened and shrunk with its children; a
+/// selected one stands raised on its lip inside a bright ring.</summary>
 sealed class UiPainter(TextPainter text, IconPainter icons)
 {
     const float PressedScale = 0.96f;
+    const float Lip = 8, SelectedLift = 4, RingGap = 2, RingWidth = 6;
+    static readonly Color Ring = new(255, 240, 160, 255);
 
     /// <summary>The whole canvas; a handle being dragged is drawn last, over everything, as it
     /// is held above the level.</summary>
@@ -28,22 +31,31 @@ sealed class UiPainter(TextPainter text, IconPainter icons)
         var alpha = parentAlpha * widget.Alpha; // the same product as EffectiveAlpha, without re-walking the parents
         if (alpha <= 0.002f) return;
         var pressed = widget is Button { Pressed: true, Interactable: true };
+        var raised = widget.Selected && !pressed;
         var rect = widget.DrawnRect;
         if (pressed) Gfx.BeginScaleAbout(rect.Center, PressedScale);
-        Paint(widget, rect, alpha, pressed);
+        if (raised) Gfx.BeginPose(new Vector2(0, -SelectedLift));
+        Paint(widget, rect, alpha, pressed, raised);
         foreach (var child in widget.Children) Draw(child, alpha);
-        if (pressed) Gfx.EndPose();
+        if (pressed || raised) Gfx.EndPose();
     }
 
-    void Paint(Widget w, UiRect r, float alpha, bool pressed)
+    void Paint(Widget w, UiRect r, float alpha, bool pressed, bool raised)
     {
         var box = new Rectangle(r.X, r.Y, r.W, r.H);
         if (w.Fill.A > 0)
         {
             var fill = w.Fill.ToColor(alpha);
-            // buttons sit on a darker lip; pressing pushes them down onto it
-            if (w is Button && !pressed) RoundedRect(box with { Y = box.Y + 8 }, w.CornerRadius, fill.Shade(0.72f));
-            RoundedRect(box, w.CornerRadius, pressed ? fill.Shade(0.86f) : fill);
+            // buttons sit on a darker lip; pressing pushes them down onto it, selecting lifts them off it
+            var lip = raised ? Lip + SelectedLift : Lip;
+            if (w is Button && !pressed) RoundedRect(box with { Y = box.Y + lip }, w.CornerRadius, fill.Shade(0.72f));
+            RoundedRect(box, w.CornerRadius, pressed ? fill.Shade(0.86f) : raised ? fill.Mix(Color.White, 0.12f) : fill);
+        }
+        if (raised)
+        {
+            // raylib strokes outside the rectangle it is given: the ring stands just off the edge
+            var ring = new Rectangle(box.X - RingGap, box.Y - RingGap, box.Width + 2 * RingGap, box.Height + 2 * RingGap);
+            Raylib.DrawRectangleRoundedLinesEx(ring, Gfx.Roundness(w.CornerRadius + RingGap, ring.Width, ring.Height), 10, RingWidth, Ring.Faded(alpha));
         }
         if (w.BorderWidth > 0 && w.Border.A > 0)
         {

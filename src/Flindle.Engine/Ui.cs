@@ -50,6 +50,10 @@ public class Widget
     public string? Sprite { get; set; }
     public Rgba SpriteTint { get; set; } = Rgba.White;
 
+    /// <summary>The chosen one of a set (the armed tool, the pen in hand): drawn raised with a
+    /// bright ring, so the choice reads at a glance and not by colour alone.</summary>
+    public bool Selected { get; set; }
+
     public bool ActiveSelf => active;
     public void SetActive(bool value) => active = value;
 

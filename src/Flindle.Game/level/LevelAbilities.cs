@@ -7,6 +7,9 @@ public sealed partial class LevelController
 {
     public string? OpenTreasureSprite = "chest-open", CloseTreasureSprite = "chest";
     public Widget? TreasureImageGO, AbilityBarGO;
+
+    /// <summary>The hand and eraser buttons, drawn raised while their tool is armed.</summary>
+    public Widget? HandSkillButton, EraserSkillButton;
     bool isTreasureOpen;
 
     public const float PickRayLength = 1000f;
@@ -109,6 +112,13 @@ public sealed partial class LevelController
                 AudioManager.PlaySound("Hammer");
             }
         }
+    }
+
+    /// <summary>An armed tool's button stands out, so the player knows what the next tap does.</summary>
+    void ShowArmedTools()
+    {
+        if (HandSkillButton != null) HandSkillButton.Selected = handAbilityActive;
+        if (EraserSkillButton != null) EraserSkillButton.Selected = eraserTool;
     }
 
     RayHit? PointerHit()

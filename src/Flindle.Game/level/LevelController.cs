@@ -205,6 +205,7 @@ public sealed partial class LevelController : Behaviour
             LeftSkill?.SetActive(false);
         }
         PickTargets();
+        ShowArmedTools();
         if (Input.BackKeyDown)
             Runtime.LoadScene(FlindleGame.MainMenuScene);
     }

@@ -60,6 +60,7 @@ public sealed partial class LevelController
         isgameoversoundOn = true;
         updateWonLooseScript?.SetActive(true);
         GameOverPannel?.SetActive(true);
+        ExplainLoss();
         WonLooseText?.SetTopBarUI();
         Log.Write("GameOszxer");
         UpdateOverThings();

@@ -87,6 +87,9 @@ public sealed class Drawmanager : Behaviour
         isRubber = false;
         if (PenGameObject != null) PenGameObject.SpriteTint = Green;
         if (RubberGameObject != null) RubberGameObject.SpriteTint = White;
+        // the icons sit on their buttons; the button in hand is drawn raised
+        if (PenGameObject?.Parent is { } penButton) penButton.Selected = true;
+        if (RubberGameObject?.Parent is { } rubberButton) rubberButton.Selected = false;
     }
 
     public void RubberButton()
@@ -95,6 +98,8 @@ public sealed class Drawmanager : Behaviour
         isRubber = true;
         if (PenGameObject != null) PenGameObject.SpriteTint = White;
         if (RubberGameObject != null) RubberGameObject.SpriteTint = Green;
+        if (PenGameObject?.Parent is { } penButton) penButton.Selected = false;
+        if (RubberGameObject?.Parent is { } rubberButton) rubberButton.Selected = true;
     }
 
     /// <summary>A stroke's points with the gaps filled in at the given spacing.</summary>

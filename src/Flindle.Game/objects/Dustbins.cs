@@ -33,6 +33,7 @@ public sealed class BucketController : Behaviour
         var bucket = myObject?.GetComponent<BucketObject>();
         if (bucket == null || bc.colorCode != bucket.bucketcode)
         {
+            lc?.ReportLossCause(LossKind.WrongDustbin, myObject ?? SceneObject, ball);
             lc?.GameOver();
             gc?.GameOver();
             return;
@@ -72,6 +73,8 @@ public sealed class DropBox : Behaviour
     {
         if (other.SceneObject.Tag != "Ball") return;
         gc?.GameOver();
+        // a catch zone nobody can see is the one below the screen
+        lc?.ReportLossCause(GetComponent<ShapeRenderer>() == null ? LossKind.OffScreen : LossKind.Pit, SceneObject, other.SceneObject);
         lc?.GameOver();
     }
 }

@@ -65,8 +65,6 @@ public static class LevelScene
         lc.MoneyText = top.Add(UiKit.Text("MoneyText", new UiRect(806, 40, 130, 96), "100", 60, Palette.UiText, TextAlign.Left));
         top.Add(UiKit.Button("ShopButton", new UiRect(946, 33, 110, 110), lc.ShopButtonPressed, icon: "shop", fill: Palette.UiGood));
 
-        lc.AddTimerText = canvas.Add(UiKit.Text("AddTimerText", new UiRect(380, 180, 320, 80), "", 64, Palette.UiWarn));
-
         // Tool row: pen and rubber, and the ruler tray.
         var tools = canvas.Add(UiKit.Panel("ToolRow", new UiRect(0, 1530, 1080, 146), Rgba.Hex(0x1E2B3A, 0.78f), 0));
         tools.BlocksPointer = true;
@@ -95,27 +93,33 @@ public static class LevelScene
         var chest = bottom.Add(UiKit.Button("ChestButton", new UiRect(24, 37, 170, 170), lc.OnTreasureOpenButtonPressed, icon: "chest", fill: Rgba.Hex(0x8E6CEF)));
         lc.TreasureImageGO = chest.Find("Icon");
         bottom.Add(UiKit.Text("ChestCaption", new UiRect(200, 80, 150, 80), "Abilities", 34, Palette.UiText.WithAlpha(0.75f), TextAlign.Left));
-        lc.StartButton = bottom.Add(UiKit.Button("StartButton", new UiRect(370, 42, 340, 160), lc.StartGravityGameButtonPressed, icon: "start", caption: "START", fill: Palette.UiGood, captionSize: 64));
-        bottom.Add(UiKit.Button("ResetButton", new UiRect(900, 57, 156, 130), lc.ResetGame, icon: "reset", fill: Rgba.Hex(0x3B4A5C)));
+        lc.StartButton = bottom.Add(UiKit.Button("StartButton", new UiRect(370, 42, 420, 160), lc.StartGravityGameButtonPressed, icon: "start", caption: "START", fill: Palette.UiGood, captionSize: 64));
+        var retry = bottom.Add(UiKit.Button("ResetButton", new UiRect(900, 57, 156, 130), lc.ResetGame, icon: "reset", fill: Rgba.Hex(0x3B4A5C)));
+        // where the start button stood before the release, pointing at the retry button
+        var stuckLine = bottom.Add(UiKit.Text("StuckText", new UiRect(390, 57, 480, 130), "Stuck? Try again", 46, Palette.UiWarn, TextAlign.Right));
+        var stuck = new SceneObject("StuckHint");
+        stuck.AddComponent(new StuckHint { Controller = lc, Line = stuckLine, Retry = retry });
+        scene.Add(stuck);
+        lc.PlayFieldBottom = tools.Rect.Y;
 
         // The ability bar opens over the tool row.
         var bar = canvas.Add(UiKit.Panel("AbilityBar", new UiRect(0, 1530, 1080, 146), Rgba.Hex(0x2A1F45, 0.97f), 0));
         bar.BlocksPointer = true;
-        var left = bar.Add(new Panel("LeftSkill", new UiRect(24, 8, 640, 130)));
-        var hand = left.Add(UiKit.Button("HandButton", new UiRect(0, 0, 300, 130), lc.ActivateHandSkillButtonPressed, icon: "hand", caption: "Hand", fill: Rgba.Hex(0x6F5BD9), captionSize: 46));
-        lc.HandTextSkill = UiKit.Badge(hand, "Count", "1");
-        var eraser = left.Add(UiKit.Button("EraserButton", new UiRect(320, 0, 300, 130), lc.OnEraserToolButtonPressed, icon: "eraser", caption: "Eraser", fill: Rgba.Hex(0xD9577F), captionSize: 46));
-        lc.ScisserTextSkill = UiKit.Badge(eraser, "Count", "1");
+        var left = bar.Add(new Panel("LeftSkill", new UiRect(24, 8, 684, 130)));
+        (lc.HandSkillButton, lc.HandTextSkill) = AbilityButton(left, "HandButton", 0, lc.ActivateHandSkillButtonPressed, "hand", "Hand", Rgba.Hex(0x6F5BD9));
+        (lc.EraserSkillButton, lc.ScisserTextSkill) = AbilityButton(left, "EraserButton", 354, lc.OnEraserToolButtonPressed, "eraser", "Eraser", Rgba.Hex(0xD9577F));
         lc.LeftSkill = left;
-        var right = bar.Add(new Panel("RightSkill", new UiRect(700, 8, 356, 130)));
-        var timerButton = right.Add(UiKit.Button("TimerButton", new UiRect(0, 0, 330, 130), lc.OnTimerSkillButtonPressed, icon: "timer", caption: "+30 s", fill: Rgba.Hex(0x1F9FB3), captionSize: 46));
-        lc.TimerTextSkill = UiKit.Badge(timerButton, "Count", "1");
+        var right = bar.Add(new Panel("RightSkill", new UiRect(732, 8, 324, 130)));
+        lc.TimerTextSkill = AbilityButton(right, "TimerButton", 0, lc.OnTimerSkillButtonPressed, "timer", "+30 s", Rgba.Hex(0x1F9FB3)).Count;
         lc.RightSkill = right;
         bar.SetActive(false);
         lc.AbilityBarGO = bar;
 
         var summary = new SceneObject("WonLooseText");
         var texts = summary.AddComponent(new UpdateWonLooseText());
+        var dim = canvas.Add(UiKit.Panel("OutcomeDim", new UiRect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), Rgba.Hex(0x06090D, 0.6f), 0));
+        dim.BlocksPointer = true;
+        dim.SetActive(false);
         lc.GameWonPannel = canvas.Add(OutcomePanel("GameWonPannel", "Level complete!", Palette.UiGood, lc, texts, won: true));
         lc.GameOverPannel = canvas.Add(OutcomePanel("GameOverPannel", "Oops!", Palette.UiBad, lc, texts, won: false));
         var stock = canvas.Add(UiKit.Panel("StockBar", new UiRect(90, 360, 900, 120), Rgba.Hex(0x16212D, 0.96f), 40));
@@ -127,10 +131,27 @@ public static class LevelScene
         summary.AddComponent(new WidgetLink { Widget = stock });
         scene.Add(summary);
         lc.updateWonLooseScript = summary;
+        var showing = new SceneObject("OutcomeShow");
+        var show = showing.AddComponent(new OutcomeShow { Controller = lc, Dim = dim, Companions = { stock } });
+        show.Add(lc.GameWonPannel);
+        show.Add(lc.GameOverPannel);
+        scene.Add(showing);
 
         var hint = canvas.Add(UiKit.Panel("HintBanner", new UiRect(90, 196, 900, 92), Rgba.Hex(0x16212D, 0.82f), 46));
         var hintText = hint.Add(UiKit.Text("Text", new UiRect(24, 0, 852, 92), "", 36, Palette.UiText));
         hint.SetActive(false);
+        // a short note hanging from the countdown, over the teaching line when there is one
+        lc.AddTimerText = canvas.Add(new Label("AddTimerText", new UiRect(420, 140, 240, 78), "", 52)
+        {
+            Colour = Palette.UiWarn,
+            Fill = Rgba.Hex(0x0F1822, 0.96f),
+            Border = Palette.UiWarn,
+            BorderWidth = 4,
+            CornerRadius = 39,
+        });
+        var toast = new SceneObject("AddTimerToast");
+        toast.AddComponent(new ShowWhileText { Label = lc.AddTimerText });
+        scene.Add(toast);
         var hintObject = new SceneObject("LevelHint");
         hintObject.AddComponent(new LevelHint { Banner = hint, Text = hintText, Controller = lc });
         scene.Add(hintObject);
@@ -139,6 +160,17 @@ public static class LevelScene
         lc.PlayTutPannel.SetActive(false);
         lc.ScaleUI = canvas.Add(new Panel("ScaleUI", new UiRect(0, 1400, 1080, 260)));
         lc.ScaleUI.SetActive(false);
+    }
+
+    /// <summary>An ability button with its stock badge in the top corner; the caption keeps
+    /// clear of the badge.</summary>
+    static (Button Button, Label Count) AbilityButton(Widget group, string name, float x, Action onClick, string icon, string caption, Rgba fill)
+    {
+        const float Width = 324, Height = 130, BadgeRoom = 64;
+        var b = group.Add(UiKit.Button(name, new UiRect(x, 0, Width, Height), onClick, icon: icon, caption: caption, fill: fill, captionSize: 42));
+        var text = b.Find("Caption")!;
+        text.Rect = text.Rect with { W = text.Rect.W - BadgeRoom };
+        return (b, UiKit.Badge(b, "Count", "1"));
     }
 
     static Button ToolButton(string name, UiRect rect, Action onClick, string icon)
@@ -169,7 +201,7 @@ public static class LevelScene
         }
         else
         {
-            p.Add(UiKit.Text("Hint", new UiRect(60, 190, 780, 100), "A ball went the wrong way.", 48, Palette.UiText.WithAlpha(0.85f)));
+            lc.GameOverCauseText = p.Add(UiKit.Text("Hint", new UiRect(30, 172, 840, 130), "A ball went the wrong way.", 40, Palette.UiText.WithAlpha(0.85f)));
         }
         float dy = won ? 130 : 0; // the won panel's star row pushes the rest down
         p.Add(UiKit.Text("UsedCaption", new UiRect(0, 310 + dy, 900, 60), "Used in this level", 38, Palette.UiText.WithAlpha(0.7f)));
@@ -210,6 +242,14 @@ public sealed class LevelHint : Behaviour
         Banner.SetActive(!string.IsNullOrEmpty(line) && !Controller.gameStarted);
         if (Controller.gameStarted && Controller.SpawnedLevel?.Find("TutorialMarker") is { ActiveSelf: true } marker) marker.SetActive(false);
     }
+}
+
+/// <summary>Shows a label only while it has something to say.</summary>
+public sealed class ShowWhileText : Behaviour
+{
+    public Label? Label;
+
+    public override void Update() => Label?.SetActive(!string.IsNullOrEmpty(Label.Text));
 }
 
 /// <summary>Plays one animation state when its object starts.</summary>

@@ -22,6 +22,7 @@ public sealed partial class LevelController
         }
         handAbilityActive = true;
         AudioManager.PlaySound("Click");
+        SoundCues.Armed();
         ShowHandAbilityFromDustbins();
     }
 
@@ -37,6 +38,7 @@ public sealed partial class LevelController
         eraserTool = true;
         ShowEraserToolFromWalls();
         AudioManager.PlaySound("Click");
+        SoundCues.Armed();
     }
 
     public void OnTimerSkillButtonPressed()

@@ -83,7 +83,7 @@ sealed class HostOptions
         "Measure the frame time in the window with many pen dots, then exit.");
 
     static readonly Option<bool> VerboseOption = CommandLineStyle.Switch("--verbose",
-        "Also show the game's log lines on the console (they always go to the log file).");
+        "Show the game's log lines on the console too; the log file has them all.");
 
     static readonly RootCommand Root = BuildRoot();
 

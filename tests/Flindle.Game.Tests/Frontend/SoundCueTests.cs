@@ -143,5 +143,23 @@ public class SoundCueTests
         h.Step();
         h.Tap("Canvas/MusicButton");
         Assert.True(menu.IsPlaying && !menu.Mute);
+        Assert.Equal(0.5f, menu.Volume);
+    }
+
+    [Fact]
+    public void The_music_volume_setting_turns_the_music_down_and_leaves_the_effects_alone()
+    {
+        Settings.Override("MusicVolume", "0");
+        try
+        {
+            using var h = new GameHarness(Fixtures.Set(4));
+            SoundBank.Music("Menu").Wait();
+            h.Load(FlindleGame.MainMenuScene);
+            h.Step();
+            Assert.True(AudioManager.instance!.music!.Source("Menu").IsPlaying);
+            Assert.Equal(0f, AudioManager.instance.music.Source("Menu").Volume);
+            Assert.Equal(0.9f, Source("Click").Volume);
+        }
+        finally { Settings.Override("MusicVolume", null); }
     }
 }

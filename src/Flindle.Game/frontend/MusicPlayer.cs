@@ -10,14 +10,18 @@ namespace Flindle.Game;
 public sealed class MusicPlayer
 {
     readonly Dictionary<string, AudioSource> sources = new();
+    readonly float volume = Volume;
     bool pending;
+    double fadeStart = double.NaN;
+
+    /// <summary>A track fades in rather than starting on a step, which would click.</summary>
+    public const float FadeIn = 0.8f;
 
     /// <summary>The music volume: the "MusicVolume" setting (FLINDLE_MUSICVOLUME), 0 to 1.</summary>
     public static float Volume => Math.Clamp(Settings.GetFloat("MusicVolume", 0.5f), 0, 1);
 
     public MusicPlayer(SceneObject owner)
     {
-        var volume = Volume;
         foreach (var track in SoundBank.Tracks)
         {
             _ = SoundBank.Music(track); // start synthesising now, long before a scene asks
@@ -40,15 +44,25 @@ public sealed class MusicPlayer
         Update();
     }
 
-    /// <summary>Starts the asked-for track once its clip is ready.</summary>
+    /// <summary>Starts the asked-for track once its clip is ready, and fades it in.</summary>
     public void Update()
     {
-        if (!pending || Track == null) return;
-        var clip = SoundBank.Music(Track);
-        if (!clip.IsCompletedSuccessfully) return;
-        pending = false;
+        if (Track == null) return;
         var source = sources[Track];
-        source.Clip = clip.Result;
-        source.Play();
+        var now = source.SceneObject.Scene?.Runtime.Time.Now ?? 0;
+        if (pending)
+        {
+            var clip = SoundBank.Music(Track);
+            if (!clip.IsCompletedSuccessfully) return;
+            pending = false;
+            source.Clip = clip.Result;
+            source.Volume = 0;
+            source.Play();
+            fadeStart = now;
+        }
+        if (double.IsNaN(fadeStart)) return;
+        var t = (float)((now - fadeStart) / FadeIn);
+        source.Volume = volume * Math.Clamp(t, 0, 1);
+        if (t >= 1) fadeStart = double.NaN;
     }
 }

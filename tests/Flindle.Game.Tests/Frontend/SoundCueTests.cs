@@ -143,6 +143,8 @@ public class SoundCueTests
         h.Step();
         h.Tap("Canvas/MusicButton");
         Assert.True(menu.IsPlaying && !menu.Mute);
+        Assert.InRange(menu.Volume, 0, 0.25f); // back in the menu, its track fades in again
+        h.Step((int)(MusicPlayer.FadeIn / GameHarness.Dt) + 1);
         Assert.Equal(0.5f, menu.Volume);
     }
 

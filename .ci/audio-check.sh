@@ -71,7 +71,7 @@ run muted 0 240 tests/window/menu-muted.input 0.5
 expect "muted peak (music and effects)" "$(peak "$work/muted.wav")" "==" 0
 
 echo "audio-check: the menu's music"
-run music 0 240 /dev/null 0.5
+run music 0 360 /dev/null 0.5
 expect "music peak" "$(peak "$work/music.wav")" ">" 0.02
 expect "the music goes on (s)" "$(longest "$work/music.wav")" ">=" 2
 

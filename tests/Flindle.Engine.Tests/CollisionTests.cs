@@ -8,10 +8,11 @@ public class CollisionTests
     sealed class Hits : Behaviour
     {
         public readonly List<Collision> Seen = new();
+        public bool SawLockedWorld;
         public override void OnCollisionEnter(Collision collision)
         {
-            // delivered after the step: the world is unlocked, so changing bodies must work here
-            collision.Collider.SceneObject.Transform.Position += Vector3.Zero;
+            // delivered after the step, where the world may be changed
+            SawLockedWorld |= Scene.Physics.World.IsLocked;
             Seen.Add(collision);
         }
     }
@@ -58,6 +59,7 @@ public class CollisionTests
     {
         var (ball, wall, all, _) = Drop(2, -3);
         var hit = Assert.Single(ball.Seen);
+        Assert.False(ball.SawLockedWorld || wall.SawLockedWorld);
         Assert.Equal("Wall", hit.Other.SceneObject.Name);
         Assert.Equal("Ball", Assert.Single(wall.Seen).Other.SceneObject.Name);
         Assert.Equal(hit.Impulse, Assert.Single(all).Impulse);

@@ -20,14 +20,15 @@ for _ in $(seq 50); do [ -e /tmp/.X11-unix/X87 ] && break; sleep 0.1; done
 for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl set-default-sink flindle
 
-# run <name> <scene> <frames> <input> [save-setup]: records the game's sound to $work/<name>.wav
+# run <name> <scene> <frames> <input> [music-volume]: records the game's sound to $work/<name>.wav;
+# the music is off unless a volume is given, so an effect can be heard alone
 run() {
-  local name=$1 scene=$2 frames=$3 input=$4 data="$work/data-$1"
+  local name=$1 scene=$2 frames=$3 input=$4 music=${5:-0} data="$work/data-$1"
   mkdir -p "$data"
   parec -d flindle.monitor --file-format=wav --rate=44100 --channels=1 "$work/$name.wav" &
   local rec=$!
   sleep 0.5
-  dotnet "$dll" --data-dir "$data" --scene "$scene" --frames "$frames" \
+  FLINDLE_MUSICVOLUME=$music dotnet "$dll" --data-dir "$data" --scene "$scene" --frames "$frames" \
     --fixed-dt 0.0166667 --input "$input" >"$work/$name.log" 2>&1 || { cat "$work/$name.log"; echo "audio-check: $name: the game failed"; exit 1; }
   sleep 0.5
   kill -INT $rec; wait $rec 2>/dev/null || true
@@ -66,7 +67,16 @@ expect "longest sound (the fanfare)" "$(longest "$work/won.wav")" ">=" 0.8
 echo "audio-check: menu, play, start with sound on, then with the music switched off"
 run sound 0 150 tests/window/menu-sound.input
 expect "clicks with sound on" "$(peak "$work/sound.wav")" ">" 0.05
-run muted 0 150 tests/window/menu-muted.input
-expect "muted peak" "$(peak "$work/muted.wav")" "<" 0.01
+run muted 0 240 tests/window/menu-muted.input 0.5
+expect "muted peak (music and effects)" "$(peak "$work/muted.wav")" "==" 0
+
+echo "audio-check: the menu's music"
+run music 0 360 /dev/null 0.5
+expect "music peak" "$(peak "$work/music.wav")" ">" 0.02
+expect "the music goes on (s)" "$(longest "$work/music.wav")" ">=" 2
+
+echo "audio-check: a pen stroke with the music at 0"
+run stroke 3 100 tests/window/pen-stroke.input
+expect "pen ticks peak" "$(peak "$work/stroke.wav")" ">" 0.02
 
 [ $fail -eq 0 ] && echo "audio-check: all checks passed" || { echo "audio-check: FAILED"; exit 1; }

@@ -34,6 +34,7 @@ sealed class HostOptions
     public bool DumpSave { get; private set; }
     public bool Help { get; private set; }
     public bool BenchDraw { get; private set; }
+    public bool Verbose { get; private set; }
     public (int Width, int Height) WindowSize { get; private set; } = (540, 960);
     public bool Autoplay { get; private set; }
     public string? LevelSheetFile { get; private set; }
@@ -81,6 +82,9 @@ sealed class HostOptions
     static readonly Option<bool> BenchDrawOption = CommandLineStyle.Switch("--bench-draw",
         "Measure the frame time in the window with many pen dots, then exit.");
 
+    static readonly Option<bool> VerboseOption = CommandLineStyle.Switch("--verbose",
+        "Show the game's log lines on the console too; the log file has them all.");
+
     static readonly RootCommand Root = BuildRoot();
 
     static RootCommand BuildRoot()
@@ -90,6 +94,7 @@ sealed class HostOptions
         {
             DataDirOption, SceneOption, LevelOption, FramesOption, FixedDtOption, SeedOption, InputOption, ScreenshotOption,
             DumpUiOption, DumpSaveOption, WindowOption, AutoplayOption, LevelSheetOption, CheckLevelsOption, BenchDrawOption,
+            VerboseOption,
         })
             root.Options.Add(o);
         return root;
@@ -146,6 +151,7 @@ sealed class HostOptions
         o.CheckLevels = parsed.GetResult(CheckLevelsOption) != null;
         o.CheckLevelsDirectory = parsed.GetValue(CheckLevelsOption);
         o.BenchDraw = parsed.GetValue(BenchDrawOption);
+        o.Verbose = parsed.GetValue(VerboseOption);
         return o;
     }
 

@@ -24,6 +24,7 @@ static class Program
             return CommandLineStyle.Fail(HostOptions.Name, e.Problems);
         }
 
+        Log.ToConsole = options.Verbose;
         if (options.DataDirectory is { } dir) Platform.DataDirectory = Path.GetFullPath(dir);
         if (options.DumpSave) return DumpSave();
         if (options.CheckLevels) return LevelTools.Check(options.CheckLevelsDirectory);

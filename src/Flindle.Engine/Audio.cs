@@ -23,21 +23,27 @@ public sealed class AudioSource : Component
     public int PlayRequests { get; private set; }
     public int StopRequests { get; private set; }
     public double LastPlayedAt { get; private set; } = double.NegativeInfinity;
+    bool stopped;
 
     public void Play()
     {
         if (Clip == null) return;
+        stopped = false;
         PlayRequests++;
         LastPlayedAt = SceneObject.Scene?.Runtime.Time.Now ?? 0;
     }
 
-    public void Stop() => StopRequests++;
+    public void Stop()
+    {
+        StopRequests++;
+        stopped = true;
+    }
 
     public bool IsPlaying
     {
         get
         {
-            if (Clip == null || SceneObject.Scene == null) return false;
+            if (Clip == null || SceneObject.Scene == null || stopped) return false;
             var now = SceneObject.Scene.Runtime.Time.Now;
             return Loop ? PlayRequests > 0 : now - LastPlayedAt < Clip.Length / Math.Max(Pitch, 0.01f);
         }

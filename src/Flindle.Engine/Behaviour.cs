@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
     public virtual void Start() { }
     public virtual void Update() { }
     public virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>A solid contact of one of this object's colliders began (after the physics step).</summary>
+    public virtual void OnCollisionEnter(Collision collision) { }
     public virtual void OnPointerDown(PointerEvent e) { }
     public virtual void OnPointerDrag(PointerEvent e) { }
     public virtual void OnPointerUp(PointerEvent e) { }

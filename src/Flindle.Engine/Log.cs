@@ -11,7 +11,7 @@ public static class Log
     static readonly object fileLock = new();
     static StreamWriter? file;
 
-    /// <summary>Echo lines to standard output (the host turns this off for --dump-save).</summary>
+    /// <summary>Echo lines to standard output (the window shows them only with --verbose).</summary>
     public static bool ToConsole { get; set; } = true;
 
     /// <summary>Opens (or reopens) the log file inside the given folder.</summary>

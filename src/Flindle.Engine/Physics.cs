@@ -16,8 +16,17 @@ public sealed record RayHit(Collider Collider, Vector3 Point)
     public SceneObject SceneObject => Collider.SceneObject;
 }
 
-/// <summary>One physics world per scene: fixed step with an accumulator, sensor contacts
-/// queued during the step and delivered after it.</summary>
+/// <summary>A contact that began between two solid colliders, seen from <see cref="Collider"/>'s
+/// side. Speed is how fast they closed along the contact normal just before the impact;
+/// impulse is that speed times the pair's effective mass (the dynamic side's mass against a
+/// static or kinematic one).</summary>
+public readonly record struct Collision(Collider Collider, Collider Other, float Speed, float Impulse, Vector2 Point)
+{
+    internal Collision Swapped => this with { Collider = Other, Other = Collider };
+}
+
+/// <summary>One physics world per scene: fixed step with an accumulator, sensor contacts and
+/// solid contact begins queued during the step and delivered after it.</summary>
 public sealed class PhysicsWorld
 {
     public const float FixedStep = 1f / 60f;
@@ -29,13 +38,22 @@ public sealed class PhysicsWorld
     readonly World world;
     readonly List<(Collider Sensor, Collider Other)> triggerQueue = new();
     readonly List<(Collider, Collider)> triggerSnapshot = new();
+    readonly List<Collision> contactQueue = new();
+    readonly List<Collision> contactSnapshot = new();
     internal readonly List<Body> movingBodies = new();
     float accumulator;
 
     public PhysicsWorld(Vector2 gravity)
     {
         world = new World(new AVec(gravity.X, gravity.Y));
+        // one world-wide callback, called only when a contact starts touching: the cost does
+        // not grow with the number of resting dots
+        world.ContactManager.BeginContact = OnContactBegin;
     }
+
+    /// <summary>Every solid contact that began in this world, after the step that made it, once
+    /// per pair (a listener that hears all of them, such as the game's sounds).</summary>
+    public event Action<Collision>? CollisionEntered;
 
     public World World => world;
 
@@ -99,6 +117,24 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    bool OnContactBegin(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        // a batched dot shares its body with many others: only the fixture says which collider
+        if (fa.IsSensor || fb.IsSensor || fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
+        contact.GetWorldManifold(out var normal, out var points);
+        var p = contact.Manifold.PointCount > 1 ? (points[0] + points[1]) * 0.5f : points[0];
+        var ba = fa.Body;
+        var bb = fb.Body;
+        var rel = bb.GetLinearVelocityFromWorldPoint(p) - ba.GetLinearVelocityFromWorldPoint(p);
+        var closing = MathF.Abs(rel.X * normal.X + rel.Y * normal.Y);
+        float ma = ba.BodyType == BodyType.Dynamic ? ba.Mass : 0, mb = bb.BodyType == BodyType.Dynamic ? bb.Mass : 0;
+        var mass = ma > 0 && mb > 0 ? ma * mb / (ma + mb) : ma + mb;
+        contactQueue.Add(new Collision(a, b, closing, closing * mass, new Vector2(p.X, p.Y)));
+        return true;
+    }
+
     /// <summary>Advances the world by the frame's time in fixed steps; returns the steps taken.</summary>
     internal int Advance(float dt, Scene scene)
     {
@@ -111,6 +147,7 @@ public sealed class PhysicsWorld
             steps++;
             SyncMovingBodies();
             DeliverTriggers();
+            DeliverContacts();
         }
         if (steps == MaxStepsPerFrame && accumulator > FixedStep) accumulator = 0;
         return steps;
@@ -137,6 +174,29 @@ public sealed class PhysicsWorld
             a.SceneObject.SendTriggerEnter(b);
             if (b.IsLive && a.IsLive) b.SceneObject.SendTriggerEnter(a);
         }
+    }
+
+    void DeliverContacts()
+    {
+        if (contactQueue.Count == 0) return;
+        contactSnapshot.Clear();
+        contactSnapshot.AddRange(contactQueue);
+        contactQueue.Clear();
+        foreach (var c in contactSnapshot)
+        {
+            if (!c.Collider.IsLive || !c.Other.IsLive) continue;
+            SendCollisionEnter(c);
+            if (c.Collider.IsLive && c.Other.IsLive) SendCollisionEnter(c.Swapped);
+            if (CollisionEntered is { } listeners) Faults.Guard("a collision listener", () => listeners(c));
+        }
+    }
+
+    static void SendCollisionEnter(Collision c)
+    {
+        var o = c.Collider.SceneObject;
+        foreach (var component in o.Components.ToArray())
+            if (component is Behaviour b && b.Enabled && !o.IsDestroyed)
+                Faults.Guard($"{b.GetType().Name}.OnCollisionEnter on '{o.Name}'", () => b.OnCollisionEnter(c));
     }
 
     /// <summary>The pointer ray: a point query at a world (x, y) over enabled colliders, the one

@@ -25,6 +25,12 @@ public static class Settings
         return file.TryGetValue(key, out var f) ? f : defaultValue;
     }
 
+    /// <summary>A number setting; a value that is not a finite number gives the default.</summary>
+    public static float GetFloat(string key, float defaultValue) =>
+        float.TryParse(Get(key, ""), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : defaultValue;
+
     /// <summary>Whether the key has a value from an override, the environment or flindle.json.</summary>
     public static bool IsSet(string key)
     {

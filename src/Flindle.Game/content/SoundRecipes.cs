@@ -4,7 +4,7 @@ namespace Flindle.Game;
 
 /// <summary>Synthesises the game's sound effects and menu music from short recipes, so no audio
 /// files ship with the game. Every recipe is deterministic: noise comes from fixed seeds.</summary>
-public static class SoundRecipes
+public static partial class SoundRecipes
 {
     public const int SampleRate = 44100;
 
@@ -19,24 +19,31 @@ public static class SoundRecipes
         ("Star", Star),
     ];
 
-    public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(Recipes.Select(r => r.Name).ToArray());
+    public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(Recipes.Concat(Cues).Select(r => r.Name).ToArray());
 
     /// <summary>Renders the named effect. Names are case-sensitive.</summary>
     public static AudioClip Create(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        foreach (var (n, render) in Recipes)
+        foreach (var (n, render) in Recipes.Concat(Cues))
             if (n == name) return new AudioClip(name, Normalise(render(), EffectPeak), SampleRate);
         throw new ArgumentException($"Unknown sound '{name}'.", nameof(name));
     }
 
-    /// <summary>A quiet 12 s loop (I-vi-IV-V in C at 80 bpm) of soft pads and plucks for the menu.
-    /// Note tails wrap around to the start, so the loop has no seam.</summary>
-    public static AudioClip CreateMusicLoop()
+    /// <summary>A quiet 12 s loop (I-vi-IV-V in C at 80 bpm) of soft pads and plucks for the menu.</summary>
+    public static AudioClip CreateMusicLoop() =>
+        ChordLoop("MusicLoop", 0.75, [[C4, E4, G4], [A3, C4, E4], [F3, A3, C4], [G3, B3, D4]], [0, 1, 2, 1, 3, 2, 1, 2], MusicPeak);
+
+    /// <summary>The levels' loop: IV-I-V-vi at 100 bpm, a livelier arpeggio over the same soft
+    /// pads, a little quieter so the play sounds stay in front.</summary>
+    public static AudioClip CreateLevelLoop() =>
+        ChordLoop("LevelLoop", 0.6, [[F3, A3, C4], [C4, E4, G4], [G3, B3, D4], [A3, C4, E4]], [0, 2, 1, 2, 3, 2, 1, 0], MusicPeak * 0.85);
+
+    /// <summary>One bar per chord: detuned pads, a bass note and an arpeggio of plucks (index 3
+    /// is the root an octave up). Note tails wrap around to the start, so the loop has no seam.</summary>
+    static AudioClip ChordLoop(string name, double beat, double[][] chords, int[] arpeggio, double peak)
     {
-        const double beat = 0.75, bar = 4 * beat;
-        double[][] chords = [[C4, E4, G4], [A3, C4, E4], [F3, A3, C4], [G3, B3, D4]];
-        int[] arpeggio = [0, 1, 2, 1, 3, 2, 1, 2]; // 3 = root an octave up
+        double bar = 4 * beat;
         var buf = Buffer(chords.Length * bar);
         for (int c = 0; c < chords.Length; c++)
         {
@@ -55,7 +62,7 @@ public static class SoundRecipes
                 AddTone(buf, start + i * beat / 2, 0.9, f, i % 4 == 0 ? 0.14 : 0.09, Pluck, Perc(0.004, 0.22, 0.9), wrap: true);
             }
         }
-        return new AudioClip("MusicLoop", Normalise(buf, MusicPeak), SampleRate);
+        return new AudioClip(name, Normalise(buf, peak), SampleRate);
     }
 
     // ---- recipes ----

@@ -33,6 +33,39 @@ public sealed class AudioManager : Behaviour
         {
             s.source = SceneObject.AddComponent(new AudioSource { Clip = s.clip, Volume = s.volume, Pitch = s.pitch, Loop = s.loop });
         }
+        cues = new SoundCues(this);
+        music = new MusicPlayer(SceneObject);
+        runtime = Runtime;
+        runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>The play cues (pen, rubber, tools, rulers, hits), and the background music.</summary>
+    public SoundCues? cues;
+    public MusicPlayer? music;
+    Runtime? runtime;
+
+    /// <summary>Each scene gets its music track, and its balls' hits are heard.</summary>
+    void OnSceneLoaded(Scene scene)
+    {
+        music?.Play(SoundBank.TrackFor(scene.BuildIndex));
+        if (cues != null) scene.Physics.CollisionEntered += cues.OnCollision;
+    }
+
+    public override void Update() => music?.Update();
+
+    /// <summary>Plays a sound at this play's volume and pitch, times the record's own. The
+    /// source keeps them until the next such play.</summary>
+    public void Play(string name, float volume, float pitch)
+    {
+        foreach (var s in sounds)
+        {
+            if (s.name != name) continue;
+            if (s.source == null) return;
+            s.source.Volume = s.volume * volume;
+            s.source.Pitch = s.pitch * pitch;
+            s.source.Play();
+            return;
+        }
     }
 
     public void Play(string name)
@@ -61,6 +94,7 @@ public sealed class AudioManager : Behaviour
 
     public override void OnDestroy()
     {
+        if (runtime != null) runtime.SceneLoaded -= OnSceneLoaded;
         if (instance == this) instance = null;
     }
 }

@@ -25,6 +25,7 @@ public sealed partial class LevelController
         }
         handAbilityActive = true;
         AudioManager.PlaySound("Click");
+        SoundCues.Armed();
         ShowHandAbilityFromDustbins();
     }
 
@@ -40,6 +41,7 @@ public sealed partial class LevelController
         eraserTool = true;
         ShowEraserToolFromWalls();
         AudioManager.PlaySound("Click");
+        SoundCues.Armed();
     }
 
     public void OnTimerSkillButtonPressed()

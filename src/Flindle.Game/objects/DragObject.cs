@@ -81,5 +81,6 @@ public sealed class ItemDragHandler : Behaviour
         if (rulers == null || scale < 0 || scale > 2 || scale >= rulers.Count) return;
         // at the point the ray met, in the rulers' own depth in front of the level
         Scene.Instantiate(rulers[scale], new Vector3(pos.X, pos.Y, LevelBuilder.RulerDepth), rulers[scale].Rotation);
+        SoundCues.RulerDropped();
     }
 }

@@ -51,11 +51,13 @@ public sealed class Drawmanager : Behaviour
             if (lastDot is Vector2 from) FillFrom(from, world);
             Scene.Instantiate(DrawPoints, hit.Point, DrawPoints.Rotation);
             InkDots++;
+            SoundCues.Drawn(lastDot, world);
             lastDot = world;
         }
         else if (tag == "Draw" && isRubber)
         {
             Scene.Destroy(hit.SceneObject);
+            SoundCues.Wiped();
         }
     }
 
@@ -83,6 +85,7 @@ public sealed class Drawmanager : Behaviour
 
     public void PenButton()
     {
+        if (!isPen) SoundCues.Armed();
         isPen = true;
         isRubber = false;
         if (PenGameObject != null) PenGameObject.SpriteTint = Green;
@@ -94,6 +97,7 @@ public sealed class Drawmanager : Behaviour
 
     public void RubberButton()
     {
+        if (!isRubber) SoundCues.Armed();
         isPen = false;
         isRubber = true;
         if (PenGameObject != null) PenGameObject.SpriteTint = White;

@@ -18,11 +18,21 @@ public class SoundRecipeTests
         { "Star", 0.2, 0.45 },
     };
 
+    // The play cues, after the sounds above: short, since they repeat while the hand works.
+    public static TheoryData<string, double, double> Cues => new()
+    {
+        { "Draw", 0.05, 0.12 },
+        { "Wipe", 0.08, 0.2 },
+        { "Arm", 0.12, 0.3 },
+        { "RulerDrop", 0.1, 0.3 },
+        { "Hit", 0.06, 0.2 },
+    };
+
     [Fact]
     public void Names_are_exactly_the_sounds_in_order() =>
-        Assert.Equal(Sounds.Select(row => (string)row[0]), SoundRecipes.Names);
+        Assert.Equal(Sounds.Concat(Cues).Select(row => (string)row[0]), SoundRecipes.Names);
 
-    [Theory, MemberData(nameof(Sounds))]
+    [Theory, MemberData(nameof(Sounds)), MemberData(nameof(Cues))]
     public void Clip_is_clean_and_repeatable(string name, double minSeconds, double maxSeconds)
     {
         var clip = SoundRecipes.Create(name);
@@ -65,17 +75,22 @@ public class SoundRecipeTests
     public void Unknown_or_miscased_name_throws(string name) =>
         Assert.Throws<ArgumentException>(() => SoundRecipes.Create(name));
 
-    [Fact]
-    public void Music_loop_is_quiet_repeatable_and_seamless()
+    public static TheoryData<string> Loops => new() { "MusicLoop", "LevelLoop" };
+
+    static Flindle.Engine.AudioClip Loop(string name) => name == "MusicLoop" ? SoundRecipes.CreateMusicLoop() : SoundRecipes.CreateLevelLoop();
+
+    [Theory, MemberData(nameof(Loops))]
+    public void Music_loop_is_quiet_repeatable_and_seamless(string name)
     {
-        var loop = SoundRecipes.CreateMusicLoop();
+        var loop = Loop(name);
         var s = loop.Samples;
+        Assert.Equal(name, loop.Name);
 
         Assert.Equal(SoundRecipes.SampleRate, loop.SampleRate);
         Assert.InRange(loop.Length, 8, 16);
         Assert.DoesNotContain(s, x => !float.IsFinite(x));
         Assert.InRange(s.Max(Math.Abs), 0.05f, 0.5f);
-        Assert.Equal(s, SoundRecipes.CreateMusicLoop().Samples);
+        Assert.Equal(s, Loop(name).Samples);
 
         // Wrapping from the end to the start must be no bigger a step than any inside the loop,
         // and the start must not be a fade-in, or the loop would pulse at every repeat.
@@ -83,6 +98,13 @@ public class SoundRecipeTests
         for (int i = 1; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
         Assert.InRange(Math.Abs(s[0] - s[^1]), 0, largestStep);
         Assert.True(Rms(s.AsSpan(0, SoundRecipes.SampleRate / 20)) > 0.2 * Rms(s), "loop starts from silence");
+    }
+
+    [Fact]
+    public void The_two_loops_are_different_tunes()
+    {
+        var c = Correlation(SoundRecipes.CreateMusicLoop().Samples, SoundRecipes.CreateLevelLoop().Samples);
+        Assert.True(Math.Abs(c) < 0.5, $"correlation {c:F2}");
     }
 
     static double Rms(ReadOnlySpan<float> s)

@@ -13,7 +13,7 @@ public class AudioManagerTests
         h.Step();
         var first = AudioManager.instance!;
         Assert.Equal(SoundRecipes.Names, first.sounds.Select(s => s.name));
-        Assert.Equal(first.sounds.Length, first.SceneObject.GetComponents<AudioSource>().Count());
+        Assert.Equal(first.sounds.Length + SoundBank.Tracks.Count, first.SceneObject.GetComponents<AudioSource>().Count());
         first.SetMuted(true);
 
         h.Tap("Canvas/PlayButton"); // the level scene brings its own manager

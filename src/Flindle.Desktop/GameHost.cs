@@ -89,14 +89,15 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
     InputFrame ReadInput(Letterbox box)
     {
         var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        var keys = ReadKeys();
         if (Raylib.GetTouchPointCount() > 0)
         {
             reportedHeld = true;
-            return new InputFrame(box.ToCanvas(Raylib.GetTouchPosition(0)), true, escape);
+            return new InputFrame(box.ToCanvas(Raylib.GetTouchPosition(0)), true, escape) { Keys = keys };
         }
         var pointer = box.ToCanvas(Raylib.GetMousePosition());
         var sampled = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (buttons == null) return new InputFrame(pointer, sampled, escape);
+        if (buttons == null) return new InputFrame(pointer, sampled, escape) { Keys = keys };
 
         buttonChanges.Clear();
         buttons.ReadFrame(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen(), sampled, buttonChanges);
@@ -109,7 +110,21 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
         if (pointer != lastPointer) changes.Add(new PointerChange(PointerAction.Move, pointer));
         lastPointer = pointer;
         reportedHeld = buttons.Held;
-        return new InputFrame(pointer, buttons.Held, escape) { Changes = changes };
+        return new InputFrame(pointer, buttons.Held, escape) { Changes = changes, Keys = keys };
+    }
+
+    static Keys ReadKeys()
+    {
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var keys = Keys.None;
+        if (Raylib.IsKeyPressed(KeyboardKey.Z) && ctrl) keys |= Keys.CtrlZ;
+        // the plain letters only without Ctrl, so a shortcut chord is not also a tool pick
+        if (ctrl) return keys;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) keys |= Keys.Space;
+        if (Raylib.IsKeyPressed(KeyboardKey.R)) keys |= Keys.R;
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) keys |= Keys.P;
+        if (Raylib.IsKeyPressed(KeyboardKey.E)) keys |= Keys.E;
+        return keys;
     }
 
     /// <summary>Draws the current state, reads the frame back and writes it as PNG. Fails (with

@@ -8,7 +8,7 @@ namespace Flindle.Game;
 /// them; their fingertip is the object's position.</summary>
 public static class TeachingHand
 {
-    public const float Size = 1.3f;
+    public const float Size = 1.5f;
     const float Deg = MathF.PI / 180f;
 
     /// <summary>Where the fingertip sits in the sprite, from its top, as a share of its size.</summary>
@@ -95,13 +95,15 @@ public static class TeachingHand
 
 /// <summary>Hides its teaching hand for good once the player has done what it shows: drawn a
 /// stroke, wiped a dot, placed a ruler, moved a dustbin with the hand, removed a wall or
-/// added time. Other topics stay until the balls are released.</summary>
+/// added time. Other topics stay until the balls are released. While the tool it teaches is
+/// armed, the marks on the targets show the way and this hand steps aside.</summary>
 public sealed class TutorialStep : Behaviour
 {
     public string Topic = "";
     LevelController? lc;
     Drawmanager? pen;
     UndoHistory? history;
+    ShapeRenderer? picture;
 
     public override void Start()
     {
@@ -109,12 +111,21 @@ public sealed class TutorialStep : Behaviour
         var drawing = Scene.Find("DrawManager");
         pen = drawing?.GetComponent<Drawmanager>();
         history = drawing?.GetComponent<UndoHistory>();
+        picture = SceneObject.Find("Pointer")?.GetComponent<ShapeRenderer>();
     }
 
     public override void Update()
     {
         if (Done) SceneObject.SetActive(false);
+        else if (picture != null) picture.Visible = !Armed;
     }
+
+    bool Armed => Topic switch
+    {
+        "hand" => lc is { handAbilityActive: true },
+        "eraser" => lc is { eraserTool: true },
+        _ => false,
+    };
 
     bool Done => lc is { gameStarted: true } || Topic switch
     {

@@ -62,7 +62,8 @@ public static class LevelBuilder
         var from = dustbins.Count == 0 ? spot + new Vector2(0, 2) :
             dustbins.Select(d => new Vector2(d.x, d.y + d.height / 2)).MinBy(p => Vector2.DistanceSquared(p, spot));
         // the hand moves in the level's plane, so it is placed there rather than under the zone
-        var mark = TeachingHand.Slide("HandMark", new Vector3(from - spot, -0.75f), Vector2.Zero);
+        // pressing down on the dustbin and carrying it over, from above where the level is open
+        var mark = TeachingHand.Slide("HandMark", new Vector3(from - spot, -0.75f), Vector2.Zero, 200f);
         mark.AddComponent(new TutorialStep { Topic = "hand" });
         o.AddChild(mark);
         return o;

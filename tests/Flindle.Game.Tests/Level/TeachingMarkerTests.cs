@@ -60,11 +60,13 @@ public class TeachingMarkerTests
         Assert.DoesNotContain(lc.SpawnedLevel!.Children, o => o.Name == "TutorialMarker"); // the drop zone shows the way alone
         h.Tap("Canvas/BottomTray/ChestButton");
         h.Tap("Canvas/AbilityBar/LeftSkill/HandButton");
+        var picture = hand.Find("Pointer")!.GetComponent<ShapeRenderer>()!;
+        Assert.False(picture.Visible); // armed: the dustbin's own mark shows where to tap
         var dustbin = At(h, -4, -6.3f);
         h.TapAt(dustbin, 4);
         Assert.Equal(1, lc.handToolCounter);
         h.Step(3);
-        Assert.True(hand.ActiveSelf); // picked, not moved yet
+        Assert.True(hand.ActiveSelf && picture.Visible); // picked, not moved yet
         h.Tap("Canvas/BottomTray/ChestButton");
         h.Drag(dustbin, At(h, 3.5f, -6.1f), 20);
         h.Step(2);

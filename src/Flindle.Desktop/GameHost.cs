@@ -113,17 +113,25 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
         return new InputFrame(pointer, buttons.Held, escape) { Changes = changes, Keys = keys };
     }
 
+    /// <summary>The keys pressed since the last frame, from raylib's queue: a tap that went down
+    /// and up between two frames is there too, and so is a Ctrl let go before the frame.</summary>
     static Keys ReadKeys()
     {
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var keys = Keys.None;
-        if (Raylib.IsKeyPressed(KeyboardKey.Z) && ctrl) keys |= Keys.CtrlZ;
-        // the plain letters only without Ctrl, so a shortcut chord is not also a tool pick
-        if (ctrl) return keys;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) keys |= Keys.Space;
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) keys |= Keys.R;
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) keys |= Keys.P;
-        if (Raylib.IsKeyPressed(KeyboardKey.E)) keys |= Keys.E;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (k)
+            {
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: ctrl = true; break;
+                case KeyboardKey.Z when ctrl: keys |= Keys.CtrlZ; break;
+                // the plain letters only without Ctrl, so a chord is not also a tool pick
+                case KeyboardKey.Space when !ctrl: keys |= Keys.Space; break;
+                case KeyboardKey.R when !ctrl: keys |= Keys.R; break;
+                case KeyboardKey.P when !ctrl: keys |= Keys.P; break;
+                case KeyboardKey.E when !ctrl: keys |= Keys.E; break;
+            }
+        }
         return keys;
     }
 

@@ -89,14 +89,15 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
     InputFrame ReadInput(Letterbox box)
     {
         var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        var keys = ReadKeys();
         if (Raylib.GetTouchPointCount() > 0)
         {
             reportedHeld = true;
-            return new InputFrame(box.ToCanvas(Raylib.GetTouchPosition(0)), true, escape);
+            return new InputFrame(box.ToCanvas(Raylib.GetTouchPosition(0)), true, escape) { Keys = keys };
         }
         var pointer = box.ToCanvas(Raylib.GetMousePosition());
         var sampled = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (buttons == null) return new InputFrame(pointer, sampled, escape);
+        if (buttons == null) return new InputFrame(pointer, sampled, escape) { Keys = keys };
 
         buttonChanges.Clear();
         buttons.ReadFrame(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen(), sampled, buttonChanges);
@@ -109,7 +110,29 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
         if (pointer != lastPointer) changes.Add(new PointerChange(PointerAction.Move, pointer));
         lastPointer = pointer;
         reportedHeld = buttons.Held;
-        return new InputFrame(pointer, buttons.Held, escape) { Changes = changes };
+        return new InputFrame(pointer, buttons.Held, escape) { Changes = changes, Keys = keys };
+    }
+
+    /// <summary>The keys pressed since the last frame, from raylib's queue: a tap that went down
+    /// and up between two frames is there too, and so is a Ctrl let go before the frame.</summary>
+    static Keys ReadKeys()
+    {
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var keys = Keys.None;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (k)
+            {
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: ctrl = true; break;
+                case KeyboardKey.Z when ctrl: keys |= Keys.CtrlZ; break;
+                // the plain letters only without Ctrl, so a chord is not also a tool pick
+                case KeyboardKey.Space when !ctrl: keys |= Keys.Space; break;
+                case KeyboardKey.R when !ctrl: keys |= Keys.R; break;
+                case KeyboardKey.P when !ctrl: keys |= Keys.P; break;
+                case KeyboardKey.E when !ctrl: keys |= Keys.E; break;
+            }
+        }
+        return keys;
     }
 
     /// <summary>Draws the current state, reads the frame back and writes it as PNG. Fails (with

@@ -106,6 +106,7 @@ sealed class HostOptions
           One event a line, in reference-canvas pixels (1080 x 1920, origin top-left):
             <frame> down|move|up <x> <y>    press, drag or release the pointer
             <frame> key escape              press the back key
+            <frame> key space|r|p|e|ctrl+z  press start, retry, pen, rubber, undo
           Frames count from 1. Blank lines and lines starting with # are skipped; several events
           may share a frame and apply in order.
           Example, a short stroke in the middle of the screen, then back:

@@ -187,6 +187,28 @@ sealed class IconPainter : IDisposable
             Rect(x + i * w / ticks - 1.2f, y, 2.4f, h * (i % 2 == 0 ? 0.45f : 0.28f), Ink.Faded(0.55f));
     }
 
+    /// <summary>A hand pointing up with its index finger, the fingertip at the top centre, in a
+    /// dark outline so it reads on every background, with a white cuff.</summary>
+    void PointingHand()
+    {
+        void Shape(float g, Color c, Color cuff)
+        {
+            Round(41 - g, 4 - g, 18 + 2 * g, 56 + 2 * g, 9 + g, c);     // index finger
+            Round(56 - g, 38 - g, 17 + 2 * g, 24 + 2 * g, 8.5f + g, c); // curled fingers
+            Round(60 - g, 52 - g, 16 + 2 * g, 20 + 2 * g, 8 + g, c);
+            Round(58 - g, 64 - g, 15 + 2 * g, 17 + 2 * g, 7.5f + g, c);
+            Round(30 - g, 44 - g, 42 + 2 * g, 42 + 2 * g, 14 + g, c);   // palm
+            Posed(30, 60, -38, () => Round(-7 - g, -20 - g, 14 + 2 * g, 30 + 2 * g, 7 + g, c)); // thumb
+            Round(31 - g, 80 - g, 40 + 2 * g, 16 + 2 * g, 5 + g, cuff); // cuff
+        }
+        Shape(4.5f, Ink, Ink);
+        Shape(0, Skin, W);
+        Round(44, 7, 12, 11, 5, Hex(0xFFE3C8));                  // nail
+        foreach (var y in new[] { 52f, 63f })
+            Rect(57, y, 9, 1.8f, Hex(0xE8A873));                 // knuckle creases
+        Rect(31, 84, 40, 2.2f, Grey);                            // cuff seam
+    }
+
     (string Name, Action Paint)[] Designs() =>
     [
         ("play", () => Tri(32, 20, 32, 80, 84, 50, W)),
@@ -200,6 +222,14 @@ sealed class IconPainter : IDisposable
             Hole(() => Round(42, 60, 16, 27, 4, W));
         }),
         ("reset", () => ArcArrow(50, 52, 30, 12, -20, 255)),
+        ("undo", () =>
+        {
+            // a hook: back along the top, round the right and home along the bottom
+            Ring(58, 52, 11, 24, -90, 90, W);
+            Rect(30, 28, 28, 13, W);
+            Line(58, 69.5f, 36, 69.5f, 13, W);
+            Tri(10, 34.5f, 34, 14, 34, 55, W);
+        }),
         ("next", () => Arrow(true)),
         ("back", () => Arrow(false)),
         ("start", () =>
@@ -219,6 +249,7 @@ sealed class IconPainter : IDisposable
             Rect(51, 30, 1.5f, 18, Hex(0xE8A873));
             Rect(62, 32, 1.5f, 16, Hex(0xE8A873));
         }),
+        ("pointer", PointingHand),
         ("eraser", () =>
         {
             Rect(12, 82, 76, 6, SteelDark);

@@ -33,7 +33,8 @@ sealed class ShapePainter(IconPainter icons)
                 return;
             case ShapeKind.Circle:
                 size = new Vector2(r.Size.X * MathF.Abs(scale.X) * ppu);
-                Ball(at, size.X / 2, colour, outline, ink);
+                if (r.Sprite == "peg") Peg(at, size.X / 2, colour, outline);
+                else Ball(at, size.X / 2, colour, outline, ink);
                 break;
             case ShapeKind.Box:
             case ShapeKind.RoundedBox:
@@ -128,6 +129,15 @@ sealed class ShapePainter(IconPainter icons)
         Gfx.Disc(c - new Vector2(body * 0.07f), body * 0.9f, colour);
         Gfx.Disc(c - new Vector2(body * 0.3f), body * 0.28f, new Color(255, 255, 255, 70));
         Gfx.Disc(c - new Vector2(body * 0.36f), body * 0.12f, new Color(255, 255, 255, 150));
+    }
+
+    /// <summary>A peg: flat and matt, a thin rim and a small centre pin, so it never passes for a ball.</summary>
+    static void Peg(Vector2 c, float r, Color colour, Color outline)
+    {
+        Gfx.Disc(c + new Vector2(0, r * 0.12f), r, DropShadow);
+        if (outline.A > 0) Gfx.Disc(c, r, outline);
+        Gfx.Disc(c, outline.A > 0 ? r * 0.84f : r, colour);
+        Gfx.Disc(c, MathF.Max(1.5f, r * 0.2f), outline.A > 0 ? outline : colour.Shade(0.6f));
     }
 
     static void Block(Vector2 at, float degrees, Vector2 size, float radius, Color colour)

@@ -7,6 +7,19 @@ public enum PointerAction { Down, Move, Up }
 /// <summary>One change of the pointer, in reference-canvas pixels.</summary>
 public readonly record struct PointerChange(PointerAction Action, Vector2 Position);
 
+/// <summary>The desktop keys the game answers, besides the back key.</summary>
+[Flags]
+public enum Keys
+{
+    None = 0,
+    Space = 1,
+    R = 2,
+    P = 4,
+    E = 8,
+    /// <summary>Ctrl+Z: Z pressed while a Ctrl key is held.</summary>
+    CtrlZ = 16,
+}
+
 /// <summary>What the host read from the devices for one frame. Pointer positions are in
 /// reference-canvas pixels (1080 x 1920, origin top-left).</summary>
 public readonly record struct InputFrame(Vector2 Pointer, bool PointerHeld, bool EscapePressed)
@@ -17,6 +30,9 @@ public readonly record struct InputFrame(Vector2 Pointer, bool PointerHeld, bool
     /// given they decide the frame's input (a press and release between two frames is two
     /// changes); when null the sampled position and button state are used.</summary>
     public IReadOnlyList<PointerChange>? Changes { get; init; }
+
+    /// <summary>The keys that went down in this frame.</summary>
+    public Keys Keys { get; init; }
 }
 
 /// <summary>Who a press belongs to, decided once when it begins.</summary>
@@ -42,6 +58,11 @@ public sealed class InputState
     public bool PointerUp { get; private set; }
     public bool PointerMoved { get; private set; }
     public bool BackKeyDown { get; private set; }
+
+    /// <summary>The keys that went down in this frame.</summary>
+    public Keys KeysDown { get; private set; }
+
+    public bool KeyDown(Keys key) => (KeysDown & key) != 0;
 
     /// <summary>Who the current press (or the one released in this frame) began on.</summary>
     public PressOwner PressOwner { get; internal set; }
@@ -97,6 +118,7 @@ public sealed class InputState
         }
         PointerMoved = PointerCanvas != previous;
         BackKeyDown = f.EscapePressed;
+        KeysDown = f.Keys;
     }
 
     void Enqueue(InputFrame f)

@@ -74,7 +74,7 @@ public sealed class Runtime
     }
 
     /// <summary>A script that replaces the devices' pointer from a given frame on (a level's
-    /// stored solution played as a player's hand). The back key still comes from the host.</summary>
+    /// stored solution played as a player's hand). The keys still come from the host as well.</summary>
     public void PlayInput(ScriptedInput script, long fromFrame)
     {
         inputScript = script;
@@ -96,7 +96,7 @@ public sealed class Runtime
             return device;
         }
         var scripted = inputScript.FrameAt(frame);
-        return scripted with { EscapePressed = scripted.EscapePressed || device.EscapePressed };
+        return scripted with { EscapePressed = scripted.EscapePressed || device.EscapePressed, Keys = scripted.Keys | device.Keys };
     }
 
     // Every press is given once, when it begins, to the interface or to the play area; whoever

@@ -5,7 +5,8 @@ using System.Text;
 namespace Flindle.Engine;
 
 /// <summary>A pointer and key timeline: one event a line, "&lt;frame&gt; down|move|up &lt;x&gt; &lt;y&gt;" in
-/// reference-canvas pixels or "&lt;frame&gt; key escape". Blank lines and "#" comments are skipped.
+/// reference-canvas pixels or "&lt;frame&gt; key space|r|p|e|ctrl+z|escape". Blank lines and "#"
+/// comments are skipped.
 /// Events of one frame happen in the order given, so "5 down …" and "5 up …" is a click quicker
 /// than a frame.</summary>
 public sealed class ScriptedInput
@@ -14,7 +15,15 @@ public sealed class ScriptedInput
     Vector2 pointer = new(-1, -1);
     bool held;
 
-    readonly record struct Event(string Kind, Vector2 Position);
+    readonly record struct Event(string Kind, Vector2 Position, Keys Key = Keys.None);
+
+    /// <summary>The key names a script uses, besides "escape", the back key.</summary>
+    static readonly (string Name, Keys Key)[] KeyNames =
+    {
+        ("space", Keys.Space), ("r", Keys.R), ("p", Keys.P), ("e", Keys.E), ("ctrl+z", Keys.CtrlZ),
+    };
+
+    const string KeyList = "space|r|p|e|ctrl+z|escape";
 
     public long LastFrame { get; private set; }
 
@@ -29,7 +38,7 @@ public sealed class ScriptedInput
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
-                throw new FormatException($"{source}:{lineNo}: expected '<frame> down|move|up <x> <y>' or '<frame> key escape' with a frame from 1, got '{line}'");
+                throw new FormatException($"{source}:{lineNo}: expected '<frame> down|move|up <x> <y>' or '<frame> key {KeyList}' with a frame from 1, got '{line}'");
             var kind = parts[1].ToLowerInvariant();
             switch (kind)
             {
@@ -39,9 +48,11 @@ public sealed class ScriptedInput
                     s.Add(frame, kind, new Vector2(x, y));
                     break;
                 case "key":
-                    if (parts.Length != 3 || !parts[2].Equals("escape", StringComparison.OrdinalIgnoreCase))
-                        throw new FormatException($"{source}:{lineNo}: only 'key escape' is understood");
-                    s.Add(frame, "escape", default);
+                    var name = parts.Length == 3 ? parts[2].ToLowerInvariant() : "";
+                    var known = Array.FindIndex(KeyNames, k => k.Name == name);
+                    if (name == "escape") s.Add(frame, "escape", default);
+                    else if (known >= 0) s.Key(frame, KeyNames[known].Key);
+                    else throw new FormatException($"{source}:{lineNo}: 'key' needs one of {KeyList}, got '{line}'");
                     break;
                 default:
                     throw new FormatException($"{source}:{lineNo}: unknown event '{parts[1]}'");
@@ -57,11 +68,14 @@ public sealed class ScriptedInput
     public void Move(long frame, Vector2 at) => Add(frame, "move", at);
     public void Up(long frame, Vector2 at) => Add(frame, "up", at);
 
-    void Add(long frame, string kind, Vector2 at)
+    /// <summary>A key pressed in the frame.</summary>
+    public void Key(long frame, Keys key) => Add(frame, "key", default, key);
+
+    void Add(long frame, string kind, Vector2 at, Keys key = Keys.None)
     {
         if (frame < 1) throw new ArgumentOutOfRangeException(nameof(frame), "frames count from 1");
         if (!byFrame.TryGetValue(frame, out var list)) byFrame[frame] = list = new List<Event>();
-        list.Add(new Event(kind, at));
+        list.Add(new Event(kind, at, key));
         LastFrame = Math.Max(LastFrame, frame);
     }
 
@@ -69,6 +83,7 @@ public sealed class ScriptedInput
     public InputFrame FrameAt(long frame)
     {
         bool escape = false;
+        var keys = Keys.None;
         List<PointerChange>? changes = null;
         if (byFrame.TryGetValue(frame, out var list))
         {
@@ -80,12 +95,13 @@ public sealed class ScriptedInput
                     case "move": pointer = e.Position; break;
                     case "up": pointer = e.Position; held = false; break;
                     case "escape": escape = true; continue;
+                    case "key": keys |= e.Key; continue;
                 }
                 var action = e.Kind switch { "down" => PointerAction.Down, "up" => PointerAction.Up, _ => PointerAction.Move };
                 (changes ??= new List<PointerChange>()).Add(new PointerChange(action, e.Position));
             }
         }
-        return new InputFrame(pointer, held, escape) { Changes = changes ?? (IReadOnlyList<PointerChange>)Array.Empty<PointerChange>() };
+        return new InputFrame(pointer, held, escape) { Changes = changes ?? (IReadOnlyList<PointerChange>)Array.Empty<PointerChange>(), Keys = keys };
     }
 
     /// <summary>The timeline in the text form <see cref="Parse"/> reads.</summary>
@@ -94,9 +110,12 @@ public sealed class ScriptedInput
         var b = new StringBuilder();
         foreach (var (frame, list) in byFrame)
             foreach (var e in list)
-                b.Append(e.Kind == "escape"
-                    ? string.Create(CultureInfo.InvariantCulture, $"{frame} key escape\n")
-                    : string.Create(CultureInfo.InvariantCulture, $"{frame} {e.Kind} {e.Position.X:0.##} {e.Position.Y:0.##}\n"));
+                b.Append(e.Kind switch
+                {
+                    "escape" => string.Create(CultureInfo.InvariantCulture, $"{frame} key escape\n"),
+                    "key" => string.Create(CultureInfo.InvariantCulture, $"{frame} key {Array.Find(KeyNames, k => k.Key == e.Key).Name}\n"),
+                    _ => string.Create(CultureInfo.InvariantCulture, $"{frame} {e.Kind} {e.Position.X:0.##} {e.Position.Y:0.##}\n"),
+                });
         return b.ToString();
     }
 }

@@ -250,7 +250,7 @@ public class EngineTests
     [Theory]
     [InlineData("5 down 10", "needs two numbers")]
     [InlineData("x move 1 2", "expected")]
-    [InlineData("3 key space", "only 'key escape'")]
+    [InlineData("3 key tab", "'key' needs one of space|r|p|e|ctrl+z|escape")]
     [InlineData("3 hover 1 2", "unknown event")]
     public void Scripted_input_names_the_bad_line(string line, string message)
     {

@@ -60,6 +60,13 @@ public sealed class GameHarness : IDisposable
         throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
     }
 
+    /// <summary>A key pressed in one frame, as the window reports it, then a frame without it.</summary>
+    public void Key(Keys key)
+    {
+        Runtime.Frame(Dt, new InputFrame(pointer, held, false) { Keys = key });
+        Step();
+    }
+
     public void PointerDown(Vector2 canvas) { pointer = canvas; held = true; Step(); }
     public void PointerMove(Vector2 canvas) { pointer = canvas; Step(); }
     public void PointerUp() { held = false; Step(); }

@@ -23,7 +23,7 @@ public static class Palette
 
     public static readonly Rgba Wall = Rgba.Hex(0x3B4A5C);
     public static readonly Rgba EraserWall = Rgba.Hex(0xB07A4A);
-    public static readonly Rgba Peg = Rgba.Hex(0x5B6B7F);
+    public static readonly Rgba Peg = Rgba.Hex(0x4A5566);
     public static readonly Rgba CatchZone = Rgba.Hex(0xE5484D, 0.30f);
     public static readonly Rgba Ink = Rgba.Hex(0x22303F);
     public static readonly Rgba Outline = Rgba.Hex(0x1B2430, 0.9f);

@@ -13,6 +13,12 @@ public sealed class DragObject : Behaviour
     /// <summary>Rulers can be moved from the start; dustbins wait for the hand to pick them.</summary>
     public bool activateOnStart = true;
 
+    /// <summary>The history a placed ruler is recorded in, so taking it back forgets it.</summary>
+    public UndoHistory? History;
+
+    /// <summary>The pointer has moved the object at least once.</summary>
+    public bool Moved { get; private set; }
+
     public override bool ReceivesPointer => true;
 
     public override void Start()
@@ -33,6 +39,14 @@ public sealed class DragObject : Behaviour
     {
         if (!dragActivate) return;
         Transform.Position = GetMouseAsWorldPoint() + mOffset;
+        Moved = true;
+    }
+
+    /// <summary>Takes a placed ruler out of the level, back into the tray.</summary>
+    public void PutBack()
+    {
+        History?.Forget(SceneObject);
+        Scene.Destroy(SceneObject);
     }
 
     public Vector3 GetMouseAsWorldPoint()
@@ -47,6 +61,7 @@ public sealed class ItemDragHandler : Behaviour
 {
     public int scale;
     public DragHandle? Icon;
+    public UndoHistory? History;
     LevelController? lc;
 
     public override void Awake()
@@ -80,7 +95,9 @@ public sealed class ItemDragHandler : Behaviour
         var rulers = Controller?.rulers;
         if (rulers == null || scale < 0 || scale > 2 || scale >= rulers.Count) return;
         // at the point the ray met, in the rulers' own depth in front of the level
-        Scene.Instantiate(rulers[scale], new Vector3(pos.X, pos.Y, LevelBuilder.RulerDepth), rulers[scale].Rotation);
+        var ruler = Scene.Instantiate(rulers[scale], new Vector3(pos.X, pos.Y, LevelBuilder.RulerDepth), rulers[scale].Rotation);
+        if (ruler.GetComponent<DragObject>() is { } drag) drag.History = History;
+        History?.AddRuler(ruler);
         SoundCues.RulerDropped();
     }
 }

@@ -15,6 +15,12 @@ public sealed class Drawmanager : Behaviour
     public Widget? PenGameObject;
     public Widget? RubberGameObject;
 
+    /// <summary>Records each press's dots as one stroke that undo can take back.</summary>
+    public UndoHistory? History;
+
+    /// <summary>Dots wiped by the rubber or by undo in this level.</summary>
+    public int DotsWiped { get; private set; }
+
     public const float RayLength = 100f;
 
     /// <summary>Pen dots laid in this level, gap fill included; wiping gives none back.</summary>
@@ -39,6 +45,7 @@ public sealed class Drawmanager : Behaviour
         if (!Input.PointerHeld || !Input.FreeWorldPress || Input.OverUi)
         {
             lastDot = null;
+            History?.EndStroke();
             return;
         }
         var world = Scene.Camera.CanvasToWorld(Input.PointerCanvas);
@@ -49,16 +56,29 @@ public sealed class Drawmanager : Behaviour
         {
             if (DrawPoints == null) return;
             if (lastDot is Vector2 from) FillFrom(from, world);
-            Scene.Instantiate(DrawPoints, hit.Point, DrawPoints.Rotation);
-            InkDots++;
+            Lay(hit.Point);
             SoundCues.Drawn(lastDot, world);
             lastDot = world;
         }
         else if (tag == "Draw" && isRubber)
         {
-            Scene.Destroy(hit.SceneObject);
+            Wipe(hit.SceneObject);
             SoundCues.Wiped();
         }
+    }
+
+    void Lay(Vector3 at)
+    {
+        History?.AddDot(Scene.Instantiate(DrawPoints!, at, DrawPoints!.Rotation));
+        InkDots++;
+    }
+
+    /// <summary>Removes one dot: the rubber's way, which undo takes too.</summary>
+    public void Wipe(SceneObject dot)
+    {
+        History?.Forget(dot);
+        Scene.Destroy(dot);
+        DotsWiped++;
     }
 
     static readonly Func<Collider, bool> NotInk = c => c.SceneObject.Tag != "Draw";
@@ -77,9 +97,7 @@ public sealed class Drawmanager : Behaviour
             // the stroke's own dots do not stop its fill, or a gap just over a dot's radius
             // would stay open
             var hit = Scene.Physics.PointerRay(p, Scene.Camera.Z, RayLength, NotInk);
-            if (hit?.SceneObject.Tag != "Back") continue;
-            Scene.Instantiate(DrawPoints!, hit.Point, DrawPoints!.Rotation);
-            InkDots++;
+            if (hit?.SceneObject.Tag == "Back") Lay(hit.Point);
         }
     }
 

@@ -27,8 +27,9 @@ public static class LevelBuilder
         foreach (var z in level.catchZones) root.AddChild(CatchZone(z, "CatchZone" + ++n, visible: true));
         n = 0;
         foreach (var z in level.catchZones) root.AddChild(PitFloor(z, ++n));
-        if (level.dropZone != null) root.AddChild(DropZone(level.dropZone));
-        if (level.tutorial != null) root.AddChild(TutorialMarker(level.tutorial));
+        if (level.dropZone != null) root.AddChild(DropZone(level.dropZone, level.dustbins));
+        // where a drop zone shows the hand's move, a second hand would only repeat it
+        if (level.tutorial != null && !(level.tutorial.topic == "hand" && level.dropZone != null)) root.AddChild(TutorialMarker(level.tutorial));
         if (level.ink.Count > 0) root.AddChild(Ink(level.ink));
         root.AddChild(Boundaries(level.camera));
         return root;
@@ -50,15 +51,20 @@ public static class LevelBuilder
         return o;
     }
 
-    /// <summary>The marked spot for a dustbin moved by the hand; only a picture.</summary>
-    static SceneObject DropZone(ZoneSpec z)
+    /// <summary>The marked spot for a dustbin moved by the hand (only a picture), with a hand
+    /// that slides from the nearest dustbin to it until one has been moved.</summary>
+    static SceneObject DropZone(ZoneSpec z, List<DustbinSpec> dustbins)
     {
         var o = new SceneObject("DropZone");
         o.Transform.LocalPosition = new Vector3(z.x, z.y, 0.7f);
         o.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(z.width, z.height), Colour = Palette.UiGood.WithAlpha(0.16f), Outline = Palette.UiGood.WithAlpha(0.85f) });
-        var mark = new SceneObject("HandMark");
-        mark.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
-        mark.AddComponent(new ShapeRenderer { Kind = ShapeKind.Sprite, Sprite = "hand", Size = new Vector2(Math.Min(0.9f, Math.Min(z.width, z.height) * 0.8f)), Colour = Rgba.White.WithAlpha(0.6f) });
+        var spot = new Vector2(z.x, z.y);
+        var from = dustbins.Count == 0 ? spot + new Vector2(0, 2) :
+            dustbins.Select(d => new Vector2(d.x, d.y + d.height / 2)).MinBy(p => Vector2.DistanceSquared(p, spot));
+        // the hand moves in the level's plane, so it is placed there rather than under the zone
+        // pressing down on the dustbin and carrying it over, from above where the level is open
+        var mark = TeachingHand.Slide("HandMark", new Vector3(from - spot, -0.75f), Vector2.Zero, 200f);
+        mark.AddComponent(new TutorialStep { Topic = "hand" });
         o.AddChild(mark);
         return o;
     }
@@ -123,9 +129,8 @@ public static class LevelBuilder
         catchVolume.AddComponent(new BucketController { myObject = o, anim = anim, plane = fill, mat = FilledMaterial(d.code) });
         o.AddChild(catchVolume);
 
-        var hand = new SceneObject("Hand");
-        hand.Transform.LocalPosition = new Vector3(0, h + 0.55f, -0.05f);
-        hand.AddComponent(new ShapeRenderer { Kind = ShapeKind.Sprite, Sprite = "hand", Size = new Vector2(0.9f) });
+        // shown while the hand is armed: tap this dustbin
+        var hand = TeachingHand.Tap("Hand", new Vector3(0, h + 0.1f, -0.05f), 165f);
         hand.SetActive(false);
         o.AddChild(hand);
         return o;
@@ -188,9 +193,8 @@ public static class LevelBuilder
         });
         if (w.eraser)
         {
-            var mark = new SceneObject("EraserTool");
-            mark.Transform.LocalPosition = new Vector3(0, 0, -0.05f);
-            mark.AddComponent(new ShapeRenderer { Kind = ShapeKind.Sprite, Sprite = "eraser", Size = new Vector2(0.8f) });
+            // shown while the eraser is armed: tap this wall (the hand stays upright on a turned wall)
+            var mark = TeachingHand.Tap("EraserTool", new Vector3(0, 0, -0.05f), 30f - w.angle);
             mark.SetActive(false);
             o.AddChild(mark);
         }
@@ -206,7 +210,8 @@ public static class LevelBuilder
         {
             case "peg":
                 o.AddComponent(new CircleCollider { Radius = s.radius, Restitution = 0.3f });
-                o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Circle, Size = new Vector2(s.radius * 2), Colour = Palette.Peg, Outline = Palette.Outline });
+                // flat, unlike a ball: nothing a player would expect to roll or collect
+                o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Circle, Size = new Vector2(s.radius * 2), Colour = Palette.Peg, Outline = Palette.Outline, Sprite = "peg" });
                 break;
             case "block":
                 o.AddComponent(new BoxCollider { Size = new Vector2(s.width, s.height) });
@@ -242,29 +247,23 @@ public static class LevelBuilder
         return o;
     }
 
-    /// <summary>A gently pulsing icon where the teaching line points; no collider, so the pen
-    /// draws straight through it.</summary>
+    /// <summary>A hand where the teaching line points, showing the move to make: it draws
+    /// across the spot for the pen, rubs it for the rubber, brings a ruler up from the tray,
+    /// taps for the rest. It goes once that step is done.</summary>
     static SceneObject TutorialMarker(TutorialSpec t)
     {
-        var icon = t.topic switch
+        var at = new Vector3(t.x, t.y, -0.5f);
+        var marker = t.topic switch
         {
-            "ruler" => "ruler0",
-            "colours" => "star",
-            "catch" => "cross",
-            "start" => "start",
-            _ => t.topic,
+            "pen" => TeachingHand.Slide("TutorialMarker", at + new Vector3(-0.9f, 0.45f, 0), new Vector2(t.x + 0.9f, t.y - 0.45f)),
+            "rubber" => TeachingHand.Rub("TutorialMarker", at),
+            "ruler" => TeachingHand.Slide("TutorialMarker", at - new Vector3(0, 2.6f, 0), new Vector2(t.x, t.y)),
+            // START lies below the level: point down at it
+            "start" => TeachingHand.Tap("TutorialMarker", at, 180f),
+            _ => TeachingHand.Tap("TutorialMarker", at),
         };
-        var o = new SceneObject("TutorialMarker", "Tutorial");
-        o.Transform.LocalPosition = new Vector3(t.x, t.y, -0.5f);
-        o.AddComponent(new ShapeRenderer { Kind = ShapeKind.Sprite, Sprite = icon, Size = new Vector2(1.1f), Colour = Rgba.White.WithAlpha(0.9f) });
-        var pulse = o.AddComponent(new Animator());
-        pulse.Add(new AnimationClip("Pulse",
-            new Tween(TweenProperty.Scale, 0.85f, 1.1f, 0.6f, 0, Ease.InOutSine),
-            new Tween(TweenProperty.Scale, 1.1f, 0.85f, 0.6f, 0.6f, Ease.InOutSine),
-            new Tween(TweenProperty.Alpha, 0.9f, 0.55f, 0.6f, 0, Ease.InOutSine),
-            new Tween(TweenProperty.Alpha, 0.55f, 0.9f, 0.6f, 0.6f, Ease.InOutSine)) { Loop = true });
-        o.AddComponent(new PlayOnStart { State = "Pulse" });
-        return o;
+        marker.AddComponent(new TutorialStep { Topic = t.topic });
+        return marker;
     }
 
     /// <summary>Solid screen sides and a catch zone below the screen, so no ball is ever lost

@@ -39,6 +39,7 @@ public static class LevelScene
         BuildInterface(scene, lc, pen);
         var drawing = new SceneObject("DrawManager");
         drawing.AddComponent(pen);
+        drawing.AddComponent(pen.History!);
         scene.Add(drawing);
         var controller = new SceneObject("GameController", "GameController");
         controller.AddComponent(lc);
@@ -65,7 +66,7 @@ public static class LevelScene
         lc.MoneyText = top.Add(UiKit.Text("MoneyText", new UiRect(806, 40, 130, 96), "100", 60, Palette.UiText, TextAlign.Left));
         top.Add(UiKit.Button("ShopButton", new UiRect(946, 33, 110, 110), lc.ShopButtonPressed, icon: "shop", fill: Palette.UiGood));
 
-        // Tool row: pen and rubber, and the ruler tray.
+        // Tool row: pen, rubber and undo, and the ruler tray.
         var tools = canvas.Add(UiKit.Panel("ToolRow", new UiRect(0, 1530, 1080, 146), Rgba.Hex(0x1E2B3A, 0.78f), 0));
         tools.BlocksPointer = true;
         var penButton = tools.Add(ToolButton("PenButton", new UiRect(24, 10, 126, 126), pen.PenButton, "pen"));
@@ -73,17 +74,24 @@ public static class LevelScene
         pen.PenGameObject = penButton.Find("Icon");
         pen.RubberGameObject = rubberButton.Find("Icon");
         pen.PenButton();
-        var tray = tools.Add(UiKit.Panel("RulerTray", new UiRect(330, 10, 726, 126), Rgba.Hex(0x0F1822, 0.7f), 30));
+        var history = new UndoHistory { Pen = pen, Controller = lc };
+        pen.History = history;
+        var undoButton = tools.Add(ToolButton("UndoButton", new UiRect(308, 10, 126, 126), history.Undo, "undo"));
+        history.UndoButton = undoButton;
+        KeyShortcuts.CornerCap(penButton, "P");
+        KeyShortcuts.CornerCap(rubberButton, "E");
+        KeyShortcuts.CornerCap(undoButton, "Ctrl Z", 92);
+        var tray = tools.Add(UiKit.Panel("RulerTray", new UiRect(452, 10, 604, 126), Rgba.Hex(0x0F1822, 0.7f), 30));
         for (int k = 0; k < 3; k++)
         {
-            var icon = tray.Add(new DragHandle("Ruler" + k, new UiRect(14 + k * 238, 8, 222, 110))
+            var icon = tray.Add(new DragHandle("Ruler" + k, new UiRect(12 + k * 196, 8, 188, 110))
             {
                 Sprite = "ruler" + k,
                 Fill = Rgba.Hex(0x2A3B4E),
                 CornerRadius = 26,
             });
             var holder = new SceneObject("RulerIcon" + k);
-            holder.AddComponent(new ItemDragHandler { scale = k, Icon = icon });
+            holder.AddComponent(new ItemDragHandler { scale = k, Icon = icon, History = history });
             scene.Add(holder);
         }
 
@@ -94,7 +102,9 @@ public static class LevelScene
         lc.TreasureImageGO = chest.Find("Icon");
         bottom.Add(UiKit.Text("ChestCaption", new UiRect(200, 80, 150, 80), "Abilities", 34, Palette.UiText.WithAlpha(0.75f), TextAlign.Left));
         lc.StartButton = bottom.Add(UiKit.Button("StartButton", new UiRect(370, 42, 420, 160), lc.StartGravityGameButtonPressed, icon: "start", caption: "START", fill: Palette.UiGood, captionSize: 64));
+        KeyShortcuts.Cap(lc.StartButton, "Space", new UiRect(219, 128, 118, 40));
         var retry = bottom.Add(UiKit.Button("ResetButton", new UiRect(900, 57, 156, 130), lc.ResetGame, icon: "reset", fill: Rgba.Hex(0x3B4A5C)));
+        KeyShortcuts.CornerCap(retry, "R");
         // where the start button stood before the release, pointing at the retry button
         var stuckLine = bottom.Add(UiKit.Text("StuckText", new UiRect(390, 57, 480, 130), "Stuck? Try again", 46, Palette.UiWarn, TextAlign.Right));
         var stuck = new SceneObject("StuckHint");
@@ -160,6 +170,7 @@ public static class LevelScene
         lc.PlayTutPannel.SetActive(false);
         lc.ScaleUI = canvas.Add(new Panel("ScaleUI", new UiRect(0, 1400, 1080, 260)));
         lc.ScaleUI.SetActive(false);
+        KeyShortcuts.AddTo(scene, lc);
     }
 
     /// <summary>An ability button with its stock badge in the top corner; the caption keeps

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Flindle.Engine;
 
 namespace Flindle.Game;
@@ -5,24 +6,28 @@ namespace Flindle.Game;
 /// <summary>Stars for a win, by the ink the player laid against the level's reference solution.</summary>
 public static class StarRating
 {
-    /// <summary>Dots above the reference a careful hand may lay and still earn three stars. The
-    /// pen lays one to two dots per reference dot depending on how fast a stroke moves (a
-    /// pointer moving just over half the dot spacing a frame meets its last dot every other
-    /// frame, and the gap it then jumps is split in two), so the slack is as much again, plus a
-    /// short dab, which is also all a level solved by rulers or abilities alone allows.</summary>
-    public const float Slack = 1f;
-    public const int SpareDots = 8;
+    /// <summary>Ink above the reference a careful hand may lay and still earn three stars: a
+    /// quarter more, plus a short dab (a world unit, 80 canvas pixels), which is also all a
+    /// level solved by rulers or abilities alone allows.</summary>
+    public const float Slack = 0.25f;
+    public const float Spare = 1f;
 
-    /// <summary>The dots the level's stored solution strokes make.</summary>
-    public static int ReferenceInk(LevelFile? level) =>
-        level?.solution?.strokes.Sum(s => Drawmanager.Fill(s).Count()) ?? 0;
+    /// <summary>The ink the level's stored solution strokes lay, measured as the pen measures it.</summary>
+    public static float ReferenceInk(LevelFile? level) =>
+        level?.solution?.strokes.Sum(s =>
+        {
+            float ink = 0;
+            Vector2? previous = null;
+            foreach (var p in Drawmanager.Fill(s)) { ink += Drawmanager.InkStep(previous, p); previous = p; }
+            return ink;
+        }) ?? 0;
 
-    /// <summary>Most dots for three stars; up to twice that earns two, any win one.</summary>
-    public static int ThreeStarInk(int reference) => reference + (int)MathF.Ceiling(reference * Slack) + SpareDots;
+    /// <summary>Most ink for three stars; up to twice that earns two, any win one.</summary>
+    public static float ThreeStarInk(float reference) => reference * (1 + Slack) + Spare;
 
-    public static int For(int ink, int reference)
+    public static int For(float ink, float reference)
     {
-        int three = ThreeStarInk(reference);
+        float three = ThreeStarInk(reference);
         return ink <= three ? 3 : ink <= 2 * three ? 2 : 1;
     }
 }
@@ -46,7 +51,7 @@ public sealed partial class LevelController
     {
         var pen = Scene.Find("DrawManager")?.GetComponent<Drawmanager>();
         var reference = StarRating.ReferenceInk(SpawnedLevel?.GetComponent<LevelInfo>()?.File);
-        EarnedStars = StarRating.For(pen?.InkDots ?? 0, reference);
+        EarnedStars = StarRating.For(pen?.InkLength ?? 0, reference);
         StarsFile.Record(PlayedTemplate, EarnedStars);
         if (WonStars != null) StartRoutine(WonStars.Reveal(this, EarnedStars));
     }

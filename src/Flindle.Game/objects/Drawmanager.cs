@@ -23,8 +23,17 @@ public sealed class Drawmanager : Behaviour
 
     public const float RayLength = 100f;
 
-    /// <summary>Pen dots laid in this level, gap fill included; wiping gives none back.</summary>
-    public int InkDots { get; private set; }
+    /// <summary>Ink laid in this level, in world units of trail: each dot adds its distance from
+    /// the stroke's previous one (at most the spacing), a stroke's first dot the spacing. It
+    /// does not depend on how fast a stroke went, unlike the number of dots. Wiping and undo
+    /// give none back.</summary>
+    public float InkLength { get; private set; }
+
+    /// <summary>The ink one dot adds after the previous dot of its stroke.</summary>
+    public static float InkStep(Vector2? previous, Vector2 dot) =>
+        previous is Vector2 q ? MathF.Min(Vector2.Distance(q, dot), DotSpacing) : DotSpacing;
+
+    Vector2? lastLaid;
 
     /// <summary>Largest gap between two dots of a stroke (a dot is 0.17 across its radius, so
     /// neighbours overlap and a ball rolls on one solid trail).</summary>
@@ -44,7 +53,7 @@ public sealed class Drawmanager : Behaviour
     {
         if (!Input.PointerHeld || !Input.FreeWorldPress || Input.OverUi)
         {
-            lastDot = null;
+            lastDot = lastLaid = null;
             History?.EndStroke();
             return;
         }
@@ -70,7 +79,9 @@ public sealed class Drawmanager : Behaviour
     void Lay(Vector3 at)
     {
         History?.AddDot(Scene.Instantiate(DrawPoints!, at, DrawPoints!.Rotation));
-        InkDots++;
+        var p = new Vector2(at.X, at.Y);
+        InkLength += InkStep(lastLaid, p);
+        lastLaid = p;
     }
 
     /// <summary>Removes one dot: the rubber's way, which undo takes too.</summary>

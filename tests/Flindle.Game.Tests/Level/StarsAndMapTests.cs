@@ -46,7 +46,7 @@ public class StarsAndMapTests
 
     /// <summary>Whoever plays the reference solution with a careful hand earns all three stars,
     /// whether the strokes are drawn at a steady pace, at the speed where the pen lays the most
-    /// dots, flung fast or a little shakily.</summary>
+    /// dots (the ink counts the trail, not the dots), flung fast or a little shakily.</summary>
     [Theory]
     [MemberData(nameof(Files))]
     public void The_reference_solution_earns_three_stars_on_every_level(string file)
@@ -57,15 +57,15 @@ public class StarsAndMapTests
             using var h = new GameHarness(Fixtures.Four(level));
             h.StartLevel();
             var lc = PlayToWin(h, hand: hand);
-            var ink = h.Scene.Find("DrawManager")!.GetComponent<Drawmanager>()!.InkDots;
-            Assert.True(lc.EarnedStars == 3, $"{file}: {hand} laid {ink} dots against a reference of {StarRating.ReferenceInk(level)}");
+            var ink = h.Scene.Find("DrawManager")!.GetComponent<Drawmanager>()!.InkLength;
+            Assert.True(lc.EarnedStars == 3, $"{file}: {hand} laid {ink:0.00} of ink against a reference of {StarRating.ReferenceInk(level)}");
         }
     }
 
     [Theory]
     [InlineData(0, 3)]
-    [InlineData(2, 2)]
-    [InlineData(4, 1)]
+    [InlineData(1, 2)]
+    [InlineData(3, 1)]
     public void Stars_go_down_with_the_ink_and_show_on_the_panel_in_the_file_and_with_a_rising_sound(int extraStrokes, int stars)
     {
         using var h = new GameHarness();

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Flindle.Engine;
 
 /// <summary>A JSON picture of the active scene for tools and tests: UI elements with their
-/// visibility, text and rectangles, and scene objects with their positions.</summary>
+/// visibility, drawn alpha, sprite, text and rectangles, and scene objects with their positions.</summary>
 public static class SceneDump
 {
     public static string ToJson(Scene scene)
@@ -20,6 +20,8 @@ public static class SceneDump
                 w.WriteString("path", widget.Path);
                 w.WriteString("type", widget.GetType().Name);
                 w.WriteBoolean("visible", widget.Visible);
+                w.WriteNumber("alpha", Math.Round(widget.EffectiveAlpha, 3));
+                if (widget.Sprite != null) w.WriteString("sprite", widget.Sprite);
                 if (widget is Label l) w.WriteString("text", l.Text);
                 var r = widget.DrawnRect;
                 w.WriteStartObject("rect");

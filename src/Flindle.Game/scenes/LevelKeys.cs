@@ -75,7 +75,8 @@ public sealed class KeyShortcuts : Behaviour
     }
 
     /// <summary>The level's keys: Space starts, R retries, P and E pick the pen and the
-    /// rubber, Ctrl+Z undoes; Space and R also answer the outcome panels' NEXT and RETRY.</summary>
+    /// rubber, Ctrl+Z undoes; Space and R also answer the outcome panels' NEXT and RETRY. Each
+    /// button shows its key, and the home button the back key.</summary>
     public static void AddTo(Scene scene, LevelController lc)
     {
         var c = scene.Canvas;
@@ -89,6 +90,9 @@ public sealed class KeyShortcuts : Behaviour
             .Bind(Keys.R, lc.GameOverPannel?.Find("ResetButton"))
             .Modal(lc.GameWonPannel)
             .Modal(lc.GameOverPannel);
+        if (lc.GameWonPannel?.Find("NextButton") is { } next) CornerCap(next, "Space", 100);
+        if (lc.GameOverPannel?.Find("ResetButton") is { } retry) CornerCap(retry, "R");
+        if (c.Find("TopBar/MenuButton") is { } home) CornerCap(home, "Esc", 64);
         var o = new SceneObject("KeyShortcuts");
         o.AddComponent(keys);
         scene.Add(o);

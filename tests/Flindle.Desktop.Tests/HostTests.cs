@@ -35,18 +35,18 @@ public class HostOptionsTests
     }
 
     [Theory]
-    [InlineData(new string[0], "check=False dir= window=540x960 autoplay=False sheet= bench=False")]
-    [InlineData(new[] { "--check-levels" }, "check=True dir= window=540x960 autoplay=False sheet= bench=False")]
-    [InlineData(new[] { "--check-levels", "levels/x" }, "check=True dir=levels/x window=540x960 autoplay=False sheet= bench=False")]
-    [InlineData(new[] { "--check-levels=levels/x" }, "check=True dir=levels/x window=540x960 autoplay=False sheet= bench=False")]
+    [InlineData(new string[0], "check=False dir= window=fit autoplay=False sheet= bench=False")]
+    [InlineData(new[] { "--check-levels" }, "check=True dir= window=fit autoplay=False sheet= bench=False")]
+    [InlineData(new[] { "--check-levels", "levels/x" }, "check=True dir=levels/x window=fit autoplay=False sheet= bench=False")]
+    [InlineData(new[] { "--check-levels=levels/x" }, "check=True dir=levels/x window=fit autoplay=False sheet= bench=False")]
     // the folder may be left out before another flag
     [InlineData(new[] { "--check-levels", "--window", "800x600" }, "check=True dir= window=800x600 autoplay=False sheet= bench=False")]
-    [InlineData(new[] { "--autoplay", "--level-sheet", "s.png", "--bench-draw" }, "check=False dir= window=540x960 autoplay=True sheet=s.png bench=True")]
+    [InlineData(new[] { "--autoplay", "--level-sheet", "s.png", "--bench-draw" }, "check=False dir= window=fit autoplay=True sheet=s.png bench=True")]
     public void Parses_the_tool_flags(string[] args, string expected)
     {
         var o = HostOptions.Parse(args);
         Assert.Equal(expected,
-            $"check={o.CheckLevels} dir={o.CheckLevelsDirectory} window={o.WindowSize.Width}x{o.WindowSize.Height} " +
+            $"check={o.CheckLevels} dir={o.CheckLevelsDirectory} window={(o.WindowSize is { } size ? $"{size.Width}x{size.Height}" : "fit")} " +
             $"autoplay={o.Autoplay} sheet={o.LevelSheetFile} bench={o.BenchDraw}");
     }
 

@@ -54,8 +54,8 @@ public static class MainMenuScene
         card.Add(UiKit.Button("CloseButton", new UiRect(250, 720, 400, 120), mm.OnCloseInfoCreditButtonPressed, icon: "close", caption: "CLOSE", fill: Palette.UiButton));
         mm.AboutIntro = new[]
         {
-            Intro(scene, about, new Tween(TweenProperty.Alpha, 0, 1, 0.22f)),
-            Intro(scene, card, new Tween(TweenProperty.Scale, 0.86f, 1, 0.34f, Ease: Ease.OutBack)),
+            SceneAnimators.For(scene, "AboutDimIntro", about, new AnimationClip(MainMenuController.OpenState, new Tween(TweenProperty.Alpha, 0, 1, 0.22f))),
+            SceneAnimators.For(scene, "AboutCardIntro", card, new AnimationClip(MainMenuController.OpenState, new Tween(TweenProperty.Scale, 0.86f, 1, 0.34f, Ease: Ease.OutBack))),
         };
         mm.AboutUsPannel = about;
     }
@@ -76,14 +76,5 @@ public static class MainMenuScene
         motion.PathRadius = 47 * unit;
         motion.BallRadius = r;
         motion.MarkRadius = r * 0.55f;
-    }
-
-    static Animator Intro(Scene scene, Widget target, Tween tween)
-    {
-        var o = new SceneObject(target.Name + "Intro");
-        var animator = o.AddComponent(new Animator { Target = target });
-        animator.Add(new AnimationClip(MainMenuController.OpenState, tween));
-        scene.Add(o);
-        return animator;
     }
 }

@@ -13,6 +13,7 @@ sealed class SceneRenderer : IDisposable
     readonly UiPainter ui;
     readonly InkLayer ink;
     readonly UiLayer uiLayer;
+    readonly BarPattern bars = new();
     readonly List<(float Z, int Order, ShapeRenderer Renderer)> drawList = new();
 
     static readonly Comparison<(float Z, int Order, ShapeRenderer Renderer)> FarToNear =
@@ -42,7 +43,8 @@ sealed class SceneRenderer : IDisposable
         uiLayer.Update(scene.Canvas, box);
 
         var clear = scene.ClearColour.ToColor();
-        Raylib.ClearBackground(clear.Shade(0.45f) with { A = 255 });
+        // the canvas covers its part of the window; only the bars outside it are painted
+        bars.Draw(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clear.Shade(0.45f));
         Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
         Raylib.BeginMode2D(box.CanvasToWindow);
         // an opaque background in the ink layer covers the canvas anyway
@@ -86,6 +88,7 @@ sealed class SceneRenderer : IDisposable
     {
         ink.Dispose();
         uiLayer.Dispose();
+        bars.Dispose();
         icons.Dispose();
         text.Dispose();
         Gfx.Unload();

@@ -137,6 +137,7 @@ public class LetterboxTests
     [InlineData(1280, 1024)] // landscape: bars left and right
     [InlineData(1080, 3000)] // tall: bars above and below
     [InlineData(541, 961)]   // odd sizes
+    [InlineData(1366, 768)]  // a laptop screen
     public void Canvas_fits_centred_with_its_aspect(int ww, int wh)
     {
         var box = Letterbox.Fit(ww, wh);
@@ -151,6 +152,12 @@ public class LetterboxTests
         AssertNear(new Vector2(1080, 1920), box.ToCanvas(new Vector2(box.X + box.Width, box.Y + box.Height)));
         var cam = box.CanvasToWindow;
         AssertNear(new Vector2(ww / 2f, wh / 2f), cam.Offset + new Vector2(540, 960) * cam.Zoom, 1);
+
+        // the bars and the canvas tile the window: every pixel painted once
+        var bars = box.Bars(ww, wh).ToList();
+        Assert.Equal((long)ww * wh, (long)box.Width * box.Height + bars.Sum(b => (long)b.Width * b.Height));
+        Assert.All(bars, b => Assert.True(b.Width > 0 && b.Height > 0 && b.X >= 0 && b.Y >= 0 && b.X + b.Width <= ww && b.Y + b.Height <= wh));
+        Assert.All(bars, b => Assert.True(b.X >= box.X + box.Width || b.X + b.Width <= box.X || b.Y >= box.Y + box.Height || b.Y + b.Height <= box.Y, "a bar overlaps the canvas"));
     }
 
     [Fact]

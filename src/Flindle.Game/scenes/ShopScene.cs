@@ -76,7 +76,7 @@ public static class ShopScene
         buyButton.Add(new Image("Coin", new UiRect(26, 35, 70, 70), "coin"));
         var price = buyButton.Add(UiKit.Text("Price", new UiRect(100, 0, 180, 140), "0", 56, Palette.UiText, TextAlign.Left));
         // the "+N" that floats up from the item's icon after a purchase; unseen until then
-        var gain = card.Add(UiKit.Text("Gain", new UiRect(30, 70, 170, 90), "", 72, Palette.UiWarn));
+        var gain = card.Add(UiKit.Text("Gain", new UiRect(30, 40, 170, 90), "", 72, Palette.UiWarn));
         gain.Alpha = 0;
         look.Rows.Add(new ShopLook.Row
         {

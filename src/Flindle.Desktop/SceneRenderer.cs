@@ -14,7 +14,9 @@ sealed class SceneRenderer : IDisposable
     readonly InkLayer ink;
     readonly UiLayer uiLayer;
     readonly BarPattern bars = new();
+    readonly WorldCache still;
     readonly List<(float Z, int Order, ShapeRenderer Renderer)> drawList = new();
+    readonly List<ShapeRenderer> world = new();
 
     static readonly Comparison<(float Z, int Order, ShapeRenderer Renderer)> FarToNear =
         (a, b) => a.Z != b.Z ? b.Z.CompareTo(a.Z) : a.Order.CompareTo(b.Order);
@@ -34,6 +36,7 @@ sealed class SceneRenderer : IDisposable
         ui = new UiPainter(text, icons);
         ink = new InkLayer(shapes);
         uiLayer = new UiLayer(ui);
+        still = new WorldCache(shapes);
     }
 
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
@@ -41,6 +44,8 @@ sealed class SceneRenderer : IDisposable
     {
         if (!PlainInk) ink.Update(scene, box);
         uiLayer.Update(scene.Canvas, box);
+        SortWorld(scene.Renderers.Regular);
+        var cached = still.Update(world, scene.Camera, box);
 
         var clear = scene.ClearColour.ToColor();
         // the canvas covers its part of the window; only the bars outside it are painted
@@ -50,11 +55,11 @@ sealed class SceneRenderer : IDisposable
         // an opaque background in the ink layer covers the canvas anyway
         if (PlainInk || ink.Plane == null) Raylib.DrawRectangle(0, 0, (int)Camera.CanvasWidth, (int)Camera.CanvasHeight, clear);
 
-        SortWorld(scene.Renderers.Regular);
         // the layer holds the background plane and the dots, so it goes under everything else
         DrawInk(scene);
-        foreach (var (_, _, r) in drawList)
-            if (r.Kind != ShapeKind.Plane) shapes.Draw(r, scene.Camera);
+        // the far shapes that stand still come from the cache, the rest are drawn over them
+        still.Draw();
+        for (var i = cached; i < world.Count; i++) shapes.Draw(world[i], scene.Camera);
 
         uiLayer.Draw();
         Raylib.EndMode2D();
@@ -72,22 +77,26 @@ sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircleV(camera.WorldToCanvas(r.Transform.Position2), r.Size.X * camera.PixelsPerUnit / 2, r.Colour.ToColor());
     }
 
-    /// <summary>Visible renderers of active objects, larger z first, scene order among equals.</summary>
+    /// <summary>Visible renderers of active objects but the background plane (the ink layer
+    /// paints it), larger z first, scene order among equals.</summary>
     void SortWorld(IReadOnlyList<ShapeRenderer> regular)
     {
         drawList.Clear();
         for (var i = 0; i < regular.Count; i++)
         {
             var r = regular[i];
-            if (r.Visible && r.SceneObject.ActiveInHierarchy) drawList.Add((r.Transform.Position.Z, i, r));
+            if (r.Kind != ShapeKind.Plane && r.Visible && r.SceneObject.ActiveInHierarchy) drawList.Add((r.Transform.Position.Z, i, r));
         }
         drawList.Sort(FarToNear);
+        world.Clear();
+        foreach (var (_, _, r) in drawList) world.Add(r);
     }
 
     public void Dispose()
     {
         ink.Dispose();
         uiLayer.Dispose();
+        still.Dispose();
         bars.Dispose();
         icons.Dispose();
         text.Dispose();

@@ -50,7 +50,9 @@ sealed class SceneRenderer : IDisposable
         var clear = scene.ClearColour.ToColor();
         // the canvas covers its part of the window; only the bars outside it are painted
         bars.Draw(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clear.Shade(0.45f));
-        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        // what lies under the interface's opaque bars is never seen: the world is cut to the rows between them
+        int top = (int)MathF.Floor(uiLayer.OpaqueTop * box.Scale), bottom = Math.Min(box.Height, (int)MathF.Ceiling(uiLayer.OpaqueBottom * box.Scale));
+        Raylib.BeginScissorMode(box.X, box.Y + top, box.Width, Math.Max(0, bottom - top));
         Raylib.BeginMode2D(box.CanvasToWindow);
         // an opaque background in the ink layer covers the canvas anyway
         if (PlainInk || ink.Plane == null) Raylib.DrawRectangle(0, 0, (int)Camera.CanvasWidth, (int)Camera.CanvasHeight, clear);
@@ -60,6 +62,11 @@ sealed class SceneRenderer : IDisposable
         // the far shapes that stand still come from the cache, the rest are drawn over them
         still.Draw();
         for (var i = cached; i < world.Count; i++) shapes.Draw(world[i], scene.Camera);
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+
+        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        Raylib.BeginMode2D(box.CanvasToWindow);
 
         uiLayer.Draw();
         Raylib.EndMode2D();

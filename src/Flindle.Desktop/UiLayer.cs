@@ -23,7 +23,7 @@ sealed class UiLayer(UiPainter painter) : IDisposable
         canvas = ui;
         signature = sig;
         Bands(ui);
-        Opaque(ui);
+        (OpaqueTop, OpaqueBottom) = OpaqueRows(ui);
         Raylib.BeginTextureMode(layer.Target);
         Raylib.ClearBackground(Color.Blank);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, box.Scale));
@@ -44,12 +44,15 @@ sealed class UiLayer(UiPainter painter) : IDisposable
     /// opaque rows are copied without blending.</summary>
     public void Draw()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Rows(0, OpaqueTop);
-        Rows(OpaqueBottom, Camera.CanvasHeight);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (OpaqueTop > 0 || OpaqueBottom < Camera.CanvasHeight)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Rows(0, OpaqueTop);
+            Rows(OpaqueBottom, Camera.CanvasHeight);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var (top, bottom) in bands) Rows(MathF.Max(top, OpaqueTop), MathF.Min(bottom, OpaqueBottom));
         Raylib.EndBlendMode();
@@ -67,7 +70,7 @@ sealed class UiLayer(UiPainter painter) : IDisposable
 
     /// <summary>The opaque rows at the canvas's top and bottom edges: plain panels (no rounded
     /// corners, fully opaque, full width), joined where they meet.</summary>
-    void Opaque(Canvas ui)
+    public static (float Top, float Bottom) OpaqueRows(Canvas ui)
     {
         var solid = ui.Children
             .Where(w => w is Panel && w.ActiveSelf && w.Alpha >= 1f && w.Fill.A >= 1f && w.CornerRadius <= 0)
@@ -84,8 +87,7 @@ sealed class UiLayer(UiPainter painter) : IDisposable
                 if (r.Y + r.H >= bottom && r.Y < bottom) { bottom = MathF.Ceiling(r.Y); grown = true; }
             }
         }
-        OpaqueTop = MathF.Min(top, bottom);
-        OpaqueBottom = MathF.Max(bottom, OpaqueTop);
+        return (MathF.Min(top, bottom), MathF.Max(bottom, MathF.Min(top, bottom)));
     }
 
     /// <summary>The canvas rows covered by visible top-level widgets and by any handle being

@@ -17,7 +17,9 @@ sealed class CanvasTexture : IDisposable
         if (target.Id != 0 && target.Texture.Width == box.Width && target.Texture.Height == box.Height) return false;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(box.Width, box.Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // drawn back one texel to one window pixel: point sampling is exact there, and a software
+        // rasteriser pays for every bilinear tap on every pixel of the frame
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         return true;
     }
 

@@ -15,15 +15,17 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.WindowSize.Width, options.WindowSize.Height, "Flindle");
+        var size = options.WindowSize ?? WindowFit.Provisional;
+        Raylib.InitWindow(size.Width, size.Height, "Flindle");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Flindle needs a graphical display; none was found (the window could not be opened).");
             return 3;
         }
+        if (options.WindowSize == null) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
 
         var exit = 0;
         using (var renderer = new SceneRenderer())
@@ -51,6 +53,19 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
             exit = 4;
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>The monitor's size is known only once a window is open: size it, then centre it.</summary>
+    static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var size = WindowFit.Default(mw, mh);
+        Raylib.SetWindowSize(size.Width, size.Height);
+        var at = Raylib.GetMonitorPosition(monitor);
+        var (x, y) = WindowFit.Centred(size, ((int)at.X, (int)at.Y), mw, mh);
+        Raylib.SetWindowPosition(x, y);
     }
 
     bool KeepRunning(long framesDone) =>

@@ -35,7 +35,9 @@ sealed class HostOptions
     public bool Help { get; private set; }
     public bool BenchDraw { get; private set; }
     public bool Verbose { get; private set; }
-    public (int Width, int Height) WindowSize { get; private set; } = (540, 960);
+
+    /// <summary>The window size given with --window; none fits the window to the monitor it opens on.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
     public bool Autoplay { get; private set; }
     public string? LevelSheetFile { get; private set; }
     public string? CheckLevelsDirectory { get; private set; }
@@ -65,7 +67,7 @@ sealed class HostOptions
     static readonly Option<bool> DumpSaveOption = CommandLineStyle.Switch("--dump-save",
         "Print the save record as name=value lines and exit.");
     static readonly Option<(int, int)?> WindowOption = CommandLineStyle.Value("--window", "WxH",
-        "Window size in pixels, 180 to 8192 each way (default 540x960).", ReadSize,
+        "Window size in pixels, 180 to 8192 each way (default: fit the screen).", ReadSize,
         v => $"--window needs a size like 540x960 (180 to 8192 pixels each way), not '{v}'.");
     static readonly Option<bool> AutoplayOption = CommandLineStyle.Switch("--autoplay",
         "Play the level's stored solution in the window.");

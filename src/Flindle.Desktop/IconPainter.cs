@@ -426,13 +426,12 @@ sealed class IconPainter : IDisposable
             Rect(44, 76, 12, 7, GreyDark);
             Round(30, 82, 40, 7, 3.5f, GreyDark);
         }),
-        ("logo", () =>
+        // the menu's logo: the bowl, the yellow ball and the pencil; the red ball that rolls in
+        // the bowl is its own sprite, with a mark that turns as it rolls
+        ("logo-bowl", () =>
         {
             Ring(50, 6, 58, 68, 45, 135, Ink);
             Disc(56, 68, 4.5f, Ink);
-            Disc(28, 48, 15, Hex(0xC0392B));
-            Disc(27, 47, 13.5f, Red);
-            Disc(22, 42, 4, W.Faded(0.7f));
             Disc(72, 46, 12, YellowDark);
             Disc(71, 45, 10.5f, Yellow);
             Disc(67, 41, 3.2f, W.Faded(0.7f));
@@ -442,6 +441,23 @@ sealed class IconPainter : IDisposable
                 Tri(-5, 8, 5, 8, 0, 20, Skin);
                 Tri(-2, 14, 2, 14, 0, 20, Ink);
             });
+        }),
+        ("logo-ball", () =>
+        {
+            Disc(50, 50, 48, Hex(0xC0392B));
+            Disc(47, 47, 43, Red);
+            Disc(32, 32, 13, W.Faded(0.7f));
+        }),
+        ("logo-mark", () => { Disc(50, 50, 40, GoldLight); Disc(50, 50, 22, W); }),
+        ("levels", () =>
+        {
+            Line(20, 78, 44, 60, 8, W.Faded(0.75f));
+            Line(44, 60, 40, 34, 8, W.Faded(0.75f));
+            Line(40, 34, 74, 24, 8, W.Faded(0.75f));
+            Disc(20, 78, 11, W);
+            Disc(44, 60, 11, W);
+            Disc(40, 34, 11, W);
+            Star(76, 24, 20, 9, Gold);
         }),
         ("shop", () =>
         {

@@ -17,6 +17,16 @@ readonly record struct Letterbox(float Scale, int X, int Y, int Width, int Heigh
         return new Letterbox(scale, Math.Max(0, (windowWidth - w) / 2), Math.Max(0, (windowHeight - h) / 2), w, h);
     }
 
+    /// <summary>The window's parts outside the canvas: the bars left and right, or above and
+    /// below (none when the canvas fills the window).</summary>
+    public IEnumerable<(int X, int Y, int Width, int Height)> Bars(int windowWidth, int windowHeight)
+    {
+        if (X > 0) yield return (0, 0, X, windowHeight);
+        if (X + Width < windowWidth) yield return (X + Width, 0, windowWidth - X - Width, windowHeight);
+        if (Y > 0) yield return (X, 0, Width, Y);
+        if (Y + Height < windowHeight) yield return (X, Y + Height, Width, windowHeight - Y - Height);
+    }
+
     public Vector2 ToCanvas(Vector2 window) => (window - new Vector2(X, Y)) / Scale;
 
     /// <summary>Canvas pixels to window pixels.</summary>

@@ -13,7 +13,10 @@ sealed class SceneRenderer : IDisposable
     readonly UiPainter ui;
     readonly InkLayer ink;
     readonly UiLayer uiLayer;
+    readonly BarPattern bars = new();
+    readonly WorldCache still;
     readonly List<(float Z, int Order, ShapeRenderer Renderer)> drawList = new();
+    readonly List<ShapeRenderer> world = new();
 
     static readonly Comparison<(float Z, int Order, ShapeRenderer Renderer)> FarToNear =
         (a, b) => a.Z != b.Z ? b.Z.CompareTo(a.Z) : a.Order.CompareTo(b.Order);
@@ -33,6 +36,7 @@ sealed class SceneRenderer : IDisposable
         ui = new UiPainter(text, icons);
         ink = new InkLayer(shapes);
         uiLayer = new UiLayer(ui);
+        still = new WorldCache(shapes);
     }
 
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
@@ -40,19 +44,29 @@ sealed class SceneRenderer : IDisposable
     {
         if (!PlainInk) ink.Update(scene, box);
         uiLayer.Update(scene.Canvas, box);
+        SortWorld(scene.Renderers.Regular);
+        var cached = still.Update(world, scene.Camera, box);
 
         var clear = scene.ClearColour.ToColor();
-        Raylib.ClearBackground(clear.Shade(0.45f) with { A = 255 });
-        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        // the canvas covers its part of the window; only the bars outside it are painted
+        bars.Draw(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clear.Shade(0.45f));
+        // what lies under the interface's opaque bars is never seen: the world is cut to the rows between them
+        int top = (int)MathF.Floor(uiLayer.OpaqueTop * box.Scale), bottom = Math.Min(box.Height, (int)MathF.Ceiling(uiLayer.OpaqueBottom * box.Scale));
+        Raylib.BeginScissorMode(box.X, box.Y + top, box.Width, Math.Max(0, bottom - top));
         Raylib.BeginMode2D(box.CanvasToWindow);
         // an opaque background in the ink layer covers the canvas anyway
         if (PlainInk || ink.Plane == null) Raylib.DrawRectangle(0, 0, (int)Camera.CanvasWidth, (int)Camera.CanvasHeight, clear);
 
-        SortWorld(scene.Renderers.Regular);
         // the layer holds the background plane and the dots, so it goes under everything else
         DrawInk(scene);
-        foreach (var (_, _, r) in drawList)
-            if (r.Kind != ShapeKind.Plane) shapes.Draw(r, scene.Camera);
+        // the far shapes that stand still come from the cache, the rest are drawn over them
+        still.Draw();
+        for (var i = cached; i < world.Count; i++) shapes.Draw(world[i], scene.Camera);
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+
+        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        Raylib.BeginMode2D(box.CanvasToWindow);
 
         uiLayer.Draw();
         Raylib.EndMode2D();
@@ -70,22 +84,27 @@ sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircleV(camera.WorldToCanvas(r.Transform.Position2), r.Size.X * camera.PixelsPerUnit / 2, r.Colour.ToColor());
     }
 
-    /// <summary>Visible renderers of active objects, larger z first, scene order among equals.</summary>
+    /// <summary>Visible renderers of active objects but the background plane (the ink layer
+    /// paints it), larger z first, scene order among equals.</summary>
     void SortWorld(IReadOnlyList<ShapeRenderer> regular)
     {
         drawList.Clear();
         for (var i = 0; i < regular.Count; i++)
         {
             var r = regular[i];
-            if (r.Visible && r.SceneObject.ActiveInHierarchy) drawList.Add((r.Transform.Position.Z, i, r));
+            if (r.Kind != ShapeKind.Plane && r.Visible && r.SceneObject.ActiveInHierarchy) drawList.Add((r.Transform.Position.Z, i, r));
         }
         drawList.Sort(FarToNear);
+        world.Clear();
+        foreach (var (_, _, r) in drawList) world.Add(r);
     }
 
     public void Dispose()
     {
         ink.Dispose();
         uiLayer.Dispose();
+        still.Dispose();
+        bars.Dispose();
         icons.Dispose();
         text.Dispose();
         Gfx.Unload();

@@ -23,6 +23,7 @@ sealed class UiLayer(UiPainter painter) : IDisposable
         canvas = ui;
         signature = sig;
         Bands(ui);
+        (OpaqueTop, OpaqueBottom) = OpaqueRows(ui);
         Raylib.BeginTextureMode(layer.Target);
         Raylib.ClearBackground(Color.Blank);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, box.Scale));
@@ -33,20 +34,60 @@ sealed class UiLayer(UiPainter painter) : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>Canvas rows from the top, and from this row to the bottom, that opaque
+    /// full-width panels cover: nothing under them shows, so nothing need be drawn there.</summary>
+    public float OpaqueTop { get; private set; }
+    public float OpaqueBottom { get; private set; } = Camera.CanvasHeight;
+
     /// <summary>Draws the cached UI over the canvas, inside the frame's 2D camera: only the
-    /// horizontal bands that hold widgets, since blending empty pixels costs as much as any.</summary>
+    /// horizontal bands that hold widgets, since blending empty pixels costs as much as any; the
+    /// opaque rows are copied without blending.</summary>
     public void Draw()
     {
+        if (OpaqueTop > 0 || OpaqueBottom < Camera.CanvasHeight)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Rows(0, OpaqueTop);
+            Rows(OpaqueBottom, Camera.CanvasHeight);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var (top, bottom) in bands) Rows(MathF.Max(top, OpaqueTop), MathF.Min(bottom, OpaqueBottom));
+        Raylib.EndBlendMode();
+    }
+
+    void Rows(float top, float bottom)
+    {
+        if (bottom <= top) return;
         var tex = layer.Texture;
         float k = tex.Height / Camera.CanvasHeight;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (top, bottom) in bands)
+        // render textures are stored upside down: the source band is read from the bottom
+        var src = new Rectangle(0, tex.Height - bottom * k, tex.Width, -(bottom - top) * k);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(0, top, Camera.CanvasWidth, bottom - top), Vector2.Zero, 0, Color.White);
+    }
+
+    /// <summary>The opaque rows at the canvas's top and bottom edges: plain panels (no rounded
+    /// corners, fully opaque, full width), joined where they meet.</summary>
+    public static (float Top, float Bottom) OpaqueRows(Canvas ui)
+    {
+        var solid = ui.Children
+            .Where(w => w is Panel && w.ActiveSelf && w.Alpha >= 1f && w.Fill.A >= 1f && w.CornerRadius <= 0)
+            .Select(w => w.DrawnRect)
+            .Where(r => r.X <= 0 && r.X + r.W >= Camera.CanvasWidth)
+            .ToList();
+        float top = 0, bottom = Camera.CanvasHeight;
+        for (var grown = true; grown;)
         {
-            // render textures are stored upside down: the source band is read from the bottom
-            var src = new Rectangle(0, tex.Height - bottom * k, tex.Width, -(bottom - top) * k);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(0, top, Camera.CanvasWidth, bottom - top), Vector2.Zero, 0, Color.White);
+            grown = false;
+            foreach (var r in solid)
+            {
+                if (r.Y <= top && r.Y + r.H > top) { top = MathF.Floor(r.Y + r.H); grown = true; }
+                if (r.Y + r.H >= bottom && r.Y < bottom) { bottom = MathF.Ceiling(r.Y); grown = true; }
+            }
         }
-        Raylib.EndBlendMode();
+        return (MathF.Min(top, bottom), MathF.Max(bottom, MathF.Min(top, bottom)));
     }
 
     /// <summary>The canvas rows covered by visible top-level widgets and by any handle being

@@ -35,18 +35,18 @@ public class HostOptionsTests
     }
 
     [Theory]
-    [InlineData(new string[0], "check=False dir= window=540x960 autoplay=False sheet= bench=False")]
-    [InlineData(new[] { "--check-levels" }, "check=True dir= window=540x960 autoplay=False sheet= bench=False")]
-    [InlineData(new[] { "--check-levels", "levels/x" }, "check=True dir=levels/x window=540x960 autoplay=False sheet= bench=False")]
-    [InlineData(new[] { "--check-levels=levels/x" }, "check=True dir=levels/x window=540x960 autoplay=False sheet= bench=False")]
+    [InlineData(new string[0], "check=False dir= window=fit autoplay=False sheet= bench=False")]
+    [InlineData(new[] { "--check-levels" }, "check=True dir= window=fit autoplay=False sheet= bench=False")]
+    [InlineData(new[] { "--check-levels", "levels/x" }, "check=True dir=levels/x window=fit autoplay=False sheet= bench=False")]
+    [InlineData(new[] { "--check-levels=levels/x" }, "check=True dir=levels/x window=fit autoplay=False sheet= bench=False")]
     // the folder may be left out before another flag
     [InlineData(new[] { "--check-levels", "--window", "800x600" }, "check=True dir= window=800x600 autoplay=False sheet= bench=False")]
-    [InlineData(new[] { "--autoplay", "--level-sheet", "s.png", "--bench-draw" }, "check=False dir= window=540x960 autoplay=True sheet=s.png bench=True")]
+    [InlineData(new[] { "--autoplay", "--level-sheet", "s.png", "--bench-draw" }, "check=False dir= window=fit autoplay=True sheet=s.png bench=True")]
     public void Parses_the_tool_flags(string[] args, string expected)
     {
         var o = HostOptions.Parse(args);
         Assert.Equal(expected,
-            $"check={o.CheckLevels} dir={o.CheckLevelsDirectory} window={o.WindowSize.Width}x{o.WindowSize.Height} " +
+            $"check={o.CheckLevels} dir={o.CheckLevelsDirectory} window={(o.WindowSize is { } size ? $"{size.Width}x{size.Height}" : "fit")} " +
             $"autoplay={o.Autoplay} sheet={o.LevelSheetFile} bench={o.BenchDraw}");
     }
 
@@ -137,6 +137,7 @@ public class LetterboxTests
     [InlineData(1280, 1024)] // landscape: bars left and right
     [InlineData(1080, 3000)] // tall: bars above and below
     [InlineData(541, 961)]   // odd sizes
+    [InlineData(1366, 768)]  // a laptop screen
     public void Canvas_fits_centred_with_its_aspect(int ww, int wh)
     {
         var box = Letterbox.Fit(ww, wh);
@@ -151,6 +152,12 @@ public class LetterboxTests
         AssertNear(new Vector2(1080, 1920), box.ToCanvas(new Vector2(box.X + box.Width, box.Y + box.Height)));
         var cam = box.CanvasToWindow;
         AssertNear(new Vector2(ww / 2f, wh / 2f), cam.Offset + new Vector2(540, 960) * cam.Zoom, 1);
+
+        // the bars and the canvas tile the window: every pixel painted once
+        var bars = box.Bars(ww, wh).ToList();
+        Assert.Equal((long)ww * wh, (long)box.Width * box.Height + bars.Sum(b => (long)b.Width * b.Height));
+        Assert.All(bars, b => Assert.True(b.Width > 0 && b.Height > 0 && b.X >= 0 && b.Y >= 0 && b.X + b.Width <= ww && b.Y + b.Height <= wh));
+        Assert.All(bars, b => Assert.True(b.X >= box.X + box.Width || b.X + b.Width <= box.X || b.Y >= box.Y + box.Height || b.Y + b.Height <= box.Y, "a bar overlaps the canvas"));
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed class ShopController : Behaviour
     public Widget? StatusTextBar;
     public Label? StatusText;
 
+    /// <summary>A purchase went through: its category (1 timer, 2 eraser, 3 hand) and quantity.</summary>
+    public event Action<int, int>? Purchased;
+
     public const int HandUnitPrice = 200, EraserUnitPrice = 100, TimerUnitPrice = 50;
 
     public (int Timer, int Eraser, int Hand) Selectors => (a1, a2, a3);
@@ -53,11 +56,11 @@ public sealed class ShopController : Behaviour
         saveload.Save();
     }
 
-    public void HandBuyButton(int money) => Buy(money, a3, ref saveload.handAbility);
-    public void EraserBuyButton(int money) => Buy(money, a2, ref saveload.scisserAbility);
-    public void TimerBuyButton(int money) => Buy(money, a1, ref saveload.timerAbility);
+    public void HandBuyButton(int money) => Buy(money, a3, ref saveload.handAbility, 3);
+    public void EraserBuyButton(int money) => Buy(money, a2, ref saveload.scisserAbility, 2);
+    public void TimerBuyButton(int money) => Buy(money, a1, ref saveload.timerAbility, 1);
 
-    void Buy(int unitPrice, int quantity, ref int owned)
+    void Buy(int unitPrice, int quantity, ref int owned, int category)
     {
         long cost = (long)unitPrice * quantity;
         if (cost < 0 || saveload.money < cost || (long)owned + quantity > int.MaxValue)
@@ -69,6 +72,7 @@ public sealed class ShopController : Behaviour
         owned += quantity;
         UpdateUI();
         AudioManager.PlaySound("Coin");
+        Purchased?.Invoke(category, quantity);
     }
 
     public void StatusTextFU()

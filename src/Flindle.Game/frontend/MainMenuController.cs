@@ -3,13 +3,16 @@ using Flindle.Engine;
 
 namespace Flindle.Game;
 
-/// <summary>The main menu: counts the visit, applies the sound setting, and offers play, shop,
-/// arena, quit, the music switch, the privacy page and the about panel.</summary>
+/// <summary>The main menu: counts the visit, applies the sound setting, and offers play, the level
+/// map, shop, arena, quit, the music switch, the privacy page and the about panel.</summary>
 public sealed class MainMenuController : Behaviour
 {
     public string MusicOnSprite = "music-on", MusicOffSprite = "music-off";
     public Widget? MusicImageArea;
     public Widget? AboutUsPannel;
+    /// <summary>Played (state <see cref="OpenState"/>) as the about panel shows: it eases in.</summary>
+    public Animator[] AboutIntro = [];
+    public const string OpenState = "Open";
 
     /// <summary>The privacy page, a setting on the maker's site.</summary>
     public static string PrivacyPolicyUrl => Settings.Get("PrivacyPolicyUrl", "https://flindle.example.com/home/flindle");
@@ -57,6 +60,7 @@ public sealed class MainMenuController : Behaviour
     }
 
     public void PlayButton() => Scenes.ClickAndLoad(Runtime, FlindleGame.LevelScene);
+    public void LevelsButton() => Scenes.ClickAndLoad(Runtime, FlindleGame.LevelMapScene);
     public void ShopButton() => Scenes.ClickAndLoad(Runtime, FlindleGame.ShopScene);
     public void ArenaButton() => Scenes.ClickAndLoad(Runtime, FlindleGame.ArenaScene);
 
@@ -75,7 +79,11 @@ public sealed class MainMenuController : Behaviour
         saveload.Save();
     }
 
-    public void OnInfoCreditButtonPressed() => AboutUsPannel?.SetActive(true);
+    public void OnInfoCreditButtonPressed()
+    {
+        AboutUsPannel?.SetActive(true);
+        foreach (var a in AboutIntro) a.Play(OpenState);
+    }
 
     public void OnCloseInfoCreditButtonPressed() => AboutUsPannel?.SetActive(false);
 }

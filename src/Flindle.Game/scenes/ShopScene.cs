@@ -21,12 +21,17 @@ public static class ShopScene
         shop.moneyText = header.Add(UiKit.Text("MoneyText", new UiRect(846, 55, 210, 100), "100", 64, Palette.UiText, TextAlign.Left));
 
         var local = c.Add(new Panel("LocalShopPannel", new UiRect(0, 230, 1080, 1690)));
-        (shop.HandText, shop.HandIncrementText, shop.ButtonHandText) = Card(local, "Hand", "hand", "Move one dustbin", 0, Rgba.Hex(0x6F5BD9),
-            () => shop.DownButton(3), () => shop.UpButton(3), () => shop.HandBuyButton(ShopController.HandUnitPrice));
-        (shop.EraserText, shop.HammerIncrementText, shop.ButtonHammerText) = Card(local, "Hammer", "eraser", "Remove one wall", 1, Rgba.Hex(0xD9577F),
-            () => shop.DownButton(2), () => shop.UpButton(2), () => shop.EraserBuyButton(ShopController.EraserUnitPrice));
-        (shop.TimerText, shop.TimerIncrementText, shop.ButtonTimerText) = Card(local, "Timer", "timer", "Add 30 seconds", 2, Rgba.Hex(0x1F9FB3),
-            () => shop.DownButton(1), () => shop.UpButton(1), () => shop.TimerBuyButton(ShopController.TimerUnitPrice));
+        var look = o.AddComponent(new ShopLook());
+        shop.Purchased += look.Purchased;
+        (shop.HandText, shop.HandIncrementText, shop.ButtonHandText) = Card(scene, look, local, "Hand", "hand", "Move one dustbin", 0, Rgba.Hex(0x6F5BD9),
+            () => shop.DownButton(3), () => shop.UpButton(3), () => shop.HandBuyButton(ShopController.HandUnitPrice),
+            3, () => (long)ShopController.HandUnitPrice * shop.Selectors.Hand);
+        (shop.EraserText, shop.HammerIncrementText, shop.ButtonHammerText) = Card(scene, look, local, "Hammer", "eraser", "Remove one wall", 1, Rgba.Hex(0xD9577F),
+            () => shop.DownButton(2), () => shop.UpButton(2), () => shop.EraserBuyButton(ShopController.EraserUnitPrice),
+            2, () => (long)ShopController.EraserUnitPrice * shop.Selectors.Eraser);
+        (shop.TimerText, shop.TimerIncrementText, shop.ButtonTimerText) = Card(scene, look, local, "Timer", "timer", "Add 30 seconds", 2, Rgba.Hex(0x1F9FB3),
+            () => shop.DownButton(1), () => shop.UpButton(1), () => shop.TimerBuyButton(ShopController.TimerUnitPrice),
+            1, () => (long)ShopController.TimerUnitPrice * shop.Selectors.Timer);
         local.Add(UiKit.Button("RefreshButton", new UiRect(60, 1150, 440, 130), shop.OnRefreshButtonPressed, icon: "reset", caption: "Refresh", fill: Rgba.Hex(0x3B4A5C), captionSize: 48));
         local.Add(UiKit.Button("BuyVessitButton", new UiRect(580, 1150, 440, 130), shop.OnBuyVessitButtonPressed, icon: "coin", caption: "Vessit", fill: Palette.UiWarn, captionSize: 48));
 
@@ -56,12 +61,12 @@ public static class ShopScene
         shop.LocalShopPannel = local;
     }
 
-    static (Label Owned, Label Quantity, Label Price) Card(Widget parent, string name, string icon, string what, int row, Rgba accent,
-        Action down, Action up, Action buy)
+    static (Label Owned, Label Quantity, Label Price) Card(Scene scene, ShopLook look, Widget parent, string name, string icon, string what, int row, Rgba accent,
+        Action down, Action up, Action buy, int category, Func<long> cost)
     {
         var card = parent.Add(UiKit.Panel(name + "Card", new UiRect(60, 30 + row * 370, 960, 340), Rgba.Hex(0x1E2B3A), 44));
         var badge = card.Add(UiKit.Panel("Badge", new UiRect(30, 40, 170, 170), accent, 40));
-        badge.Add(new Image("Icon", new UiRect(25, 25, 120, 120), icon));
+        var itemIcon = badge.Add(new Image("Icon", new UiRect(25, 25, 120, 120), icon));
         var owned = card.Add(UiKit.Text("Owned", new UiRect(230, 40, 420, 80), name + "(1)", 60, Palette.UiText, TextAlign.Left));
         card.Add(UiKit.Text("What", new UiRect(230, 120, 420, 60), what, 40, Palette.UiText.WithAlpha(0.7f), TextAlign.Left));
         card.Add(UiKit.Button("DownButton", new UiRect(230, 210, 100, 100), down, caption: "-", fill: Rgba.Hex(0x3B4A5C), captionSize: 72));
@@ -70,6 +75,21 @@ public static class ShopScene
         var buyButton = card.Add(UiKit.Button("BuyButton", new UiRect(640, 110, 290, 140), buy, fill: Palette.UiGood));
         buyButton.Add(new Image("Coin", new UiRect(26, 35, 70, 70), "coin"));
         var price = buyButton.Add(UiKit.Text("Price", new UiRect(100, 0, 180, 140), "0", 56, Palette.UiText, TextAlign.Left));
+        // the "+N" that floats up from the item's icon after a purchase; unseen until then
+        var gain = card.Add(UiKit.Text("Gain", new UiRect(30, 40, 170, 90), "", 72, Palette.UiWarn));
+        gain.Alpha = 0;
+        look.Rows.Add(new ShopLook.Row
+        {
+            Category = category,
+            Buy = buyButton,
+            Price = price,
+            Cost = cost,
+            Fill = buyButton.Fill,
+            GainText = gain,
+            Icon = SceneAnimators.For(scene, name + "IconPop", itemIcon, ShopLook.Pop()),
+            Gain = SceneAnimators.For(scene, name + "Gain", gain, ShopLook.Float()),
+            Stock = SceneAnimators.For(scene, name + "StockBump", owned, ShopLook.Bump()),
+        });
         return (owned, qty, price);
     }
 }

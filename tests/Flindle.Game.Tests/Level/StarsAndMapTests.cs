@@ -174,7 +174,9 @@ public class StarsAndMapTests
         Assert.Equal(3, StarsShown(h, WonStars));
         Assert.Equal((2, 2), (saveload.level, saveload.loadlevel));
         Assert.True(Directory.Exists(StarsPath(h)));
-        h.Tap("Canvas/TopBar/LevelButton");
+        h.Tap("Canvas/GameWonPannel/MenuButton");
+        h.Step();
+        h.Tap("Canvas/LevelsButton");
         h.Step();
         Assert.Equal(0, StarsShown(h, "Canvas/Grid/Level1"));
         Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable", StringComparison.Ordinal));

@@ -30,7 +30,7 @@ run loss-panel "$work/loss2" --level 1 --input "$work/start.input" --frames 260 
 run win-stars "$work/win" --level 1 --autoplay --frames 700 --window 540x960
 run map "$work/map" --level 12 --scene 4 --frames 30 --window 540x960
 # the hammer's price: 100 vessit, all the player has
-printf '20 down %s\n24 up %s\n' "$SHOP_BUY" "$SHOP_BUY" >"$work/buy.input"
+printf "20 down 845 810\n24 up 845 810\n" >"$work/buy.input"
 run shop-bought "$work/shop" --scene 1 --input "$work/buy.input" --frames 45 --window 540x960
 run wide "$work/wide" --level 1 --frames 30 --window 1366x768
 

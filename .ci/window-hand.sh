@@ -15,7 +15,7 @@ fail=0
 
 run() { # name data-dir frames input [more flags]
   local name=$1 data=$2 frames=$3 input=$4; shift 4
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$data" --seed 1 --frames "$frames" \
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$data" --seed 1 --window 540x960 --frames "$frames" \
     --fixed-dt 0.0166667 ${input:+--input "$input"} --screenshot "$shots/$name.png" --dump-ui "$work/$name.json" "$@" \
     > "$work/$name.log" 2>&1 || { cat "$work/$name.log"; echo "window-hand: the game failed ($name)"; exit 1; }
 }

@@ -66,7 +66,7 @@ for f in (25, 45, 65):
     ui = dump(f"ruler-{f}")
     icon = next(e for e in ui["ui"] if e["path"].endswith("RulerTray/Ruler0"))
     r = icon["rect"]; cx, cy = r["x"] + r["w"] / 2, r["y"] + r["h"] / 2
-    t = min(1, (f - 10) / 60); px, py = 455 + (540 - 455) * t, 1603 + (560 - 1603) * t
+    t = min(1, (f - 10) / 60); px, py = 558 + (643 - 558) * t, 1603 + (560 - 1603) * t
     follows = abs(cx - px) < 30 and abs(cy - py) < 30
     shot = png(f"{shots}/ruler-{f}.png")
     # the window is 540x960: half the canvas; the icon must show where the pointer is
@@ -78,7 +78,7 @@ for f in (25, 45, 65):
 after = dump("ruler-after")
 rulers = [o for o in after["objects"] if o["tag"] == "Shapes"]
 dots = sum(1 for o in after["objects"] if o["tag"] == "Draw")
-good = len(rulers) == 1 and dots == 0 and abs(rulers[0]["canvas"]["x"] - 540) < 2 and abs(rulers[0]["canvas"]["y"] - 560) < 2
+good = len(rulers) == 1 and dots == 0 and abs(rulers[0]["canvas"]["x"] - 643) < 2 and abs(rulers[0]["canvas"]["y"] - 560) < 2
 ok &= good
 print(("  ok  " if good else "  FAIL") + f" after the release: {len(rulers)} ruler at {[(o['canvas']['x'], o['canvas']['y']) for o in rulers]}, {dots} dots")
 sys.exit(0 if ok else 1)

@@ -34,7 +34,7 @@ sealed class AudioMixer : IDisposable
     public AudioMixer()
     {
         // the sound libraries' complaints on a machine without a sound card are noise to a
-        // player; raylib's own trace (warnings) still reaches the console
+        // player; the game logs the missing device in one line of its own
         using (QuietStderr.Begin()) Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Write("no audio device; the game runs silently");

@@ -13,7 +13,9 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
     /// <summary>Opens the window and runs; returns the process exit code.</summary>
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's warnings (a missing audio device among them) are for developers; the game
+        // logs what a player's machine lacks itself
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var size = options.WindowSize ?? WindowFit.Provisional;
         Raylib.InitWindow(size.Width, size.Height, "Flindle");

@@ -25,6 +25,8 @@ sealed class ShapePainter(IconPainter icons)
         var colour = r.Colour.WithAlpha(r.Colour.A * pose.Alpha).ToColor();
         var outline = r.Outline.WithAlpha(r.Outline.A * pose.Alpha).ToColor();
         var edge = MathF.Max(2f, MathF.Min(size.X, size.Y) * 0.06f);
+        // a shape faded out takes its shadow with it
+        var shadow = new Color(DropShadow.R, DropShadow.G, DropShadow.B, (byte)(DropShadow.A * Math.Clamp(pose.Alpha, 0, 1)));
 
         switch (r.Kind)
         {
@@ -33,20 +35,20 @@ sealed class ShapePainter(IconPainter icons)
                 return;
             case ShapeKind.Circle:
                 size = new Vector2(r.Size.X * MathF.Abs(scale.X) * ppu);
-                if (r.Sprite == "peg") Peg(at, size.X / 2, colour, outline);
-                else Ball(at, size.X / 2, colour, outline, ink);
+                if (r.Sprite == "peg") Peg(at, size.X / 2, colour, outline, shadow);
+                else Ball(at, size.X / 2, colour, outline, shadow, ink);
                 break;
             case ShapeKind.Box:
             case ShapeKind.RoundedBox:
                 var radius = r.Kind == ShapeKind.RoundedBox ? MathF.Min(size.X, size.Y) * 0.25f : 0;
-                if (!ink) Block(at + new Vector2(0, edge * 1.5f), degrees, size, radius, DropShadow);
+                if (!ink) Block(at + new Vector2(0, edge * 1.5f), degrees, size, radius, shadow);
                 Block(at, degrees, size, radius, colour);
                 if (r.Sprite != null) Decoration(r.Sprite, at, degrees, size, ppu);
                 if (outline.A > 0) BlockOutline(at, degrees, size, radius, edge, outline);
                 break;
             case ShapeKind.Polygon when r.Points is { Count: >= 3 } points:
                 var k = new Vector2(scale.X, -scale.Y) * ppu; // local units to canvas pixels, y flipped
-                if (!ink) Polygon(points, at + new Vector2(0, edge * 1.5f), degrees, k, DropShadow);
+                if (!ink) Polygon(points, at + new Vector2(0, edge * 1.5f), degrees, k, shadow);
                 Polygon(points, at, degrees, k, colour, outline, edge);
                 break;
             case ShapeKind.Sprite:
@@ -113,7 +115,7 @@ sealed class ShapePainter(IconPainter icons)
     }
 
     /// <summary>A ball: drop shadow, outline ring, a darker lower-right crescent and a highlight.</summary>
-    static void Ball(Vector2 c, float r, Color colour, Color outline, bool flat)
+    static void Ball(Vector2 c, float r, Color colour, Color outline, Color shadow, bool flat)
     {
         if (flat)
         {
@@ -122,7 +124,7 @@ sealed class ShapePainter(IconPainter icons)
             return;
         }
         var rim = outline.A > 0 ? r * 0.1f : 0;
-        Gfx.Disc(c + new Vector2(r * 0.06f, r * 0.14f), r, DropShadow);
+        Gfx.Disc(c + new Vector2(r * 0.06f, r * 0.14f), r, shadow);
         if (rim > 0) Gfx.Disc(c, r, outline);
         var body = r - rim;
         Gfx.Disc(c, body, colour.Shade(0.78f));
@@ -132,9 +134,9 @@ sealed class ShapePainter(IconPainter icons)
     }
 
     /// <summary>A peg: flat and matt, a thin rim and a small centre pin, so it never passes for a ball.</summary>
-    static void Peg(Vector2 c, float r, Color colour, Color outline)
+    static void Peg(Vector2 c, float r, Color colour, Color outline, Color shadow)
     {
-        Gfx.Disc(c + new Vector2(0, r * 0.12f), r, DropShadow);
+        Gfx.Disc(c + new Vector2(0, r * 0.12f), r, shadow);
         if (outline.A > 0) Gfx.Disc(c, r, outline);
         Gfx.Disc(c, outline.A > 0 ? r * 0.84f : r, colour);
         Gfx.Disc(c, MathF.Max(1.5f, r * 0.2f), outline.A > 0 ? outline : colour.Shade(0.6f));

@@ -251,7 +251,6 @@ public sealed class LevelHint : Behaviour
         var line = Controller.SpawnedLevel?.GetComponent<LevelInfo>()?.File.tutorial?.text;
         Text.Text = line ?? "";
         Banner.SetActive(!string.IsNullOrEmpty(line) && !Controller.gameStarted);
-        if (Controller.gameStarted && Controller.SpawnedLevel?.Find("TutorialMarker") is { ActiveSelf: true } marker) marker.SetActive(false);
     }
 }
 

@@ -42,6 +42,15 @@ sealed class HostOptions
     public string? LevelSheetFile { get; private set; }
     public string? CheckLevelsDirectory { get; private set; }
     public bool CheckLevels { get; private set; }
+    /// <summary>Measure the checked levels against the design rules (--measure).</summary>
+    public bool Measure { get; private set; }
+    /// <summary>Random tries of each kind a level is measured with; null is the full count.</summary>
+    public int? Trials { get; private set; }
+    /// <summary>The one level (from 1, in name order) to measure, or every level.</summary>
+    public int? Only { get; private set; }
+    public int? Workers { get; private set; }
+    /// <summary>Play the trial jobs read on standard input (the measure's own worker processes).</summary>
+    public bool MeasureWorker { get; private set; }
 
     int? sceneGiven;
 
@@ -81,6 +90,15 @@ sealed class HostOptions
         Arity = ArgumentArity.ZeroOrMore,
         CustomParser = r => r.Tokens.Count == 0 || r.Tokens[^1].Value.Length == 0 ? null : r.Tokens[^1].Value,
     };
+    static readonly Option<bool> MeasureOption = CommandLineStyle.Switch("--measure",
+        "With --check-levels: measure each level against the design rules.");
+    static readonly Option<int?> TrialsOption = CommandLineStyle.Whole("--trials", "N",
+        "With --measure: N random tries of each kind (default 300).", 1, 100_000);
+    static readonly Option<int?> OnlyOption = CommandLineStyle.Whole("--only", "NN",
+        "With --measure: only level NN, the NN-th file in name order.", 1, 10_000);
+    static readonly Option<int?> WorkersOption = CommandLineStyle.Whole("--workers", "N",
+        "With --measure: N worker processes (default: one per core).", 1, 1024);
+    static readonly Option<bool> MeasureWorkerOption = new("--measure-worker") { Arity = ArgumentArity.Zero, Hidden = true };
     static readonly Option<bool> BenchDrawOption = CommandLineStyle.Switch("--bench-draw",
         "Measure the frame time in the window with many pen dots, then exit.");
 
@@ -95,15 +113,25 @@ sealed class HostOptions
         foreach (var o in new Option[]
         {
             DataDirOption, SceneOption, LevelOption, FramesOption, FixedDtOption, SeedOption, InputOption, ScreenshotOption,
-            DumpUiOption, DumpSaveOption, WindowOption, AutoplayOption, LevelSheetOption, CheckLevelsOption, BenchDrawOption,
-            VerboseOption,
+            DumpUiOption, DumpSaveOption, WindowOption, AutoplayOption, LevelSheetOption, CheckLevelsOption, MeasureOption,
+            TrialsOption, OnlyOption, WorkersOption, MeasureWorkerOption, BenchDrawOption, VerboseOption,
         })
             root.Options.Add(o);
         return root;
     }
 
-    /// <summary>What --help adds after the flags: the --input format, with an example.</summary>
+    /// <summary>What --help adds after the flags: how to measure levels, and the --input format
+    /// with an example.</summary>
     const string InputFormat = """
+        Design rules (--check-levels DIR --measure):
+          Plays each level's trials through the pointer, as the proofs do, spread over worker
+          processes, and prints a row per level: random win rates, parts needed, the solution
+          shaken and moved, failed tries left resting, ink, the taught tool, the curve of each
+          block of ten; then every failure. Exits 1 when a rule fails. From a source tree:
+            dotnet run --project src/Flindle.Desktop -c Release -- \
+              --check-levels content/levels --measure [--trials 300] [--only 13]
+          A few hundred trials of each kind take minutes; --trials 24 gives a quick look.
+
         Input file (--input FILE):
           One event a line, in reference-canvas pixels (1080 x 1920, origin top-left):
             <frame> down|move|up <x> <y>    press, drag or release the pointer
@@ -153,6 +181,15 @@ sealed class HostOptions
         o.LevelSheetFile = parsed.GetValue(LevelSheetOption);
         o.CheckLevels = parsed.GetResult(CheckLevelsOption) != null;
         o.CheckLevelsDirectory = parsed.GetValue(CheckLevelsOption);
+        o.Measure = parsed.GetValue(MeasureOption);
+        o.Trials = parsed.GetValue(TrialsOption);
+        o.Only = parsed.GetValue(OnlyOption);
+        o.Workers = parsed.GetValue(WorkersOption);
+        o.MeasureWorker = parsed.GetValue(MeasureWorkerOption);
+        var lonely = new (bool Given, string Flag)[] { (o.Trials != null, "--trials"), (o.Only != null, "--only"), (o.Workers != null, "--workers") }
+            .Where(f => f.Given && !o.Measure).Select(f => $"{f.Flag} goes with --measure.").ToList();
+        if (o.Measure && !o.CheckLevels) lonely.Add("--measure goes with --check-levels DIR.");
+        if (lonely.Count > 0) throw new HostOptionsException(lonely);
         o.BenchDraw = parsed.GetValue(BenchDrawOption);
         o.Verbose = parsed.GetValue(VerboseOption);
         return o;

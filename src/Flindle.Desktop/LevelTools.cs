@@ -9,17 +9,65 @@ namespace Flindle.Desktop;
 /// sheet with a labelled picture of every level.</summary>
 static class LevelTools
 {
-    /// <summary>Prints every problem, naming the file and the field; non-zero when any is found.</summary>
-    public static int Check(string? directory)
+    /// <summary>Prints every problem, naming the file and the field; non-zero when any is found.
+    /// With --measure, sound files are then measured against the design rules.</summary>
+    public static int Check(HostOptions options)
     {
-        var dir = directory ?? LevelContent.DefaultDirectory;
+        var dir = options.CheckLevelsDirectory ?? LevelContent.DefaultDirectory;
         var (levels, errors) = LevelContent.CheckDirectory(dir);
         var problems = errors.SelectMany(e => e.Split(Environment.NewLine)).ToList();
         foreach (var p in problems) Console.WriteLine(p);
         Console.WriteLine(problems.Count == 0
             ? $"{levels.Count} level files in {dir}: all good."
             : $"{dir}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} found.");
-        return errors.Count == 0 ? 0 : 1;
+        if (errors.Count > 0) return 1;
+        return options.Measure ? Measure(dir, levels, options) : 0;
+    }
+
+    /// <summary>Plays every level's design-rule trials in worker processes (this program again,
+    /// with --measure-worker) and prints the table; non-zero when a rule fails.</summary>
+    static int Measure(string dir, List<LevelFile> levels, HostOptions options)
+    {
+        var files = Directory.GetFiles(dir, "*.json").OrderBy(Path.GetFileName, StringComparer.Ordinal).ToList();
+        var entries = levels.Select((l, i) => new LevelRules.Entry(files[i], l, i + 1)).ToList();
+        if (options.Only is int only)
+        {
+            if (only > entries.Count)
+            {
+                Console.Error.WriteLine($"--only {only}: {dir} holds {entries.Count} level files.");
+                return 2;
+            }
+            entries = [entries[only - 1]];
+        }
+        var counts = options.Trials is int n ? RuleCounts.ForTrials(n) : RuleCounts.Full;
+        int workers = options.Workers ?? Environment.ProcessorCount;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int shown = 0;
+        var (reports, blocks) = LevelRules.MeasureInWorkers(entries, counts, workers, WorkerProcess, (done, all) =>
+        {
+            // a line every tenth of the way, so a long run shows it is alive
+            int tenth = done * 10 / all;
+            if (Interlocked.Exchange(ref shown, tenth) < tenth) Console.Error.WriteLine($"{done} of {all} trials played");
+        });
+        RuleTable.Print(Console.Out, reports, blocks, counts, clock.Elapsed, workers);
+        return reports.All(r => r.Passes) ? 0 : 1;
+    }
+
+    /// <summary>This program started again as a trial worker, however it was started itself.</summary>
+    static System.Diagnostics.ProcessStartInfo WorkerProcess()
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(exe);
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(LevelTools).Assembly.Location);
+        start.ArgumentList.Add("--measure-worker");
+        return start;
+    }
+
+    /// <summary>Plays the trial jobs read on standard input, a result a line on standard output.</summary>
+    public static int MeasureWorker()
+    {
+        TrialPool.Serve(Console.In, Console.Out);
+        return 0;
     }
 
     const int ThumbWidth = 270, ThumbHeight = 480, Columns = 6, Gap = 24, LabelHeight = 44;

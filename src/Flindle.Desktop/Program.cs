@@ -27,7 +27,8 @@ static class Program
         Log.ToConsole = options.Verbose;
         if (options.DataDirectory is { } dir) Platform.DataDirectory = Path.GetFullPath(dir);
         if (options.DumpSave) return DumpSave();
-        if (options.CheckLevels) return LevelTools.Check(options.CheckLevelsDirectory);
+        if (options.MeasureWorker) return LevelTools.MeasureWorker();
+        if (options.CheckLevels) return LevelTools.Check(options);
 
         Log.OpenFile(Platform.DataDirectory);
         Platform.OpenUrlHandler = UrlOpener.Open;

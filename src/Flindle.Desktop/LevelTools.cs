@@ -53,13 +53,19 @@ static class LevelTools
         return reports.All(r => r.Passes) ? 0 : 1;
     }
 
-    /// <summary>This program started again as a trial worker, however it was started itself.</summary>
-    static System.Diagnostics.ProcessStartInfo WorkerProcess()
+    /// <summary>This program started again as a trial worker: the same executable, or the
+    /// runtime host with this assembly when it runs inside another program (a test run).</summary>
+    internal static System.Diagnostics.ProcessStartInfo WorkerProcess()
     {
-        var exe = Environment.ProcessPath ?? "dotnet";
-        var start = new System.Diagnostics.ProcessStartInfo(exe);
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(LevelTools).Assembly.Location);
+        var exe = Environment.ProcessPath ?? "";
+        var dll = typeof(LevelTools).Assembly.Location;
+        bool self = Path.GetFileNameWithoutExtension(exe) == Path.GetFileNameWithoutExtension(dll);
+        var host = Path.GetFileNameWithoutExtension(exe) == "dotnet" ? exe : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(self ? exe : host);
+        if (!self) start.ArgumentList.Add(dll);
         start.ArgumentList.Add("--measure-worker");
+        // a worker plays thousands of short trials: compiled once in full, not in tiers as it warms up
+        start.Environment["DOTNET_TieredCompilation"] = "0";
         return start;
     }
 

@@ -38,9 +38,10 @@ public sealed record TrialJob(int Level, TrialKind Kind, int Seed, int Part = -1
 
 /// <param name="Reached">Balls taken by a dustbin of their colour.</param>
 /// <param name="Ink">The ink laid, as the stars measure it (<see cref="Drawmanager.InkLength"/>).</param>
+/// <param name="Seconds">How long the trial ran after the release.</param>
 /// <param name="TolerancePx">For <see cref="TrialKind.Moved"/>: the farthest rung of the move ladder
 /// the solution still won at, in canvas pixels.</param>
-public sealed record TrialResult(TrialJob Job, TrialEnd End, int Reached, int Balls, float Ink, float TolerancePx = 0)
+public sealed record TrialResult(TrialJob Job, TrialEnd End, int Reached, int Balls, float Ink, float Seconds, float TolerancePx = 0)
 {
     [JsonIgnore] public bool Won => End == TrialEnd.Won;
 }
@@ -88,21 +89,23 @@ public static class RuleTrial
         int timers = spec?.abilities.Count(a => a.ability == "timer") ?? 0;
         // the countdown, the added time, the actions and the falling, with room to spare
         int limit = (30 * (level.balls.Count + timers) + 30 + SecondsAfterRelease + 2) * FramesPerSecond;
-        int released = -1, resting = 0;
+        int released = -1, resting = 0, frame = 0;
         bool won = false, lost = false;
-        for (int frame = 0; frame < limit; frame++)
+        for (; frame < limit; frame++)
         {
             runtime.Frame(Dt, InputFrame.None);
             if (lc.gameStarted && released < 0) released = frame;
             won = lc.totalnumberBuckets > 0 && lc.ballReached == lc.totalnumberBuckets;
             lost |= lc.isGameOver;
-            if (won || (lost && stopOnLoss) || released < 0) continue;
+            if (won || (lost && stopOnLoss)) break;
+            if (released < 0) continue;
             resting = AllResting(scene) ? resting + 1 : 0;
             if (resting >= RestFrames || frame - released >= SecondsAfterRelease * FramesPerSecond) break;
         }
         var end = won ? TrialEnd.Won : lost ? TrialEnd.Lost : resting >= RestFrames ? TrialEnd.Rested : TrialEnd.TimedOut;
         float ink = scene.Find("DrawManager")?.GetComponent<Drawmanager>()?.InkLength ?? 0;
-        return new TrialResult(new TrialJob(0, TrialKind.Reference, hand.Seed), end, lc.ballReached, level.balls.Count, ink);
+        float seconds = released < 0 ? 0 : (frame - released) / (float)FramesPerSecond;
+        return new TrialResult(new TrialJob(0, TrialKind.Reference, hand.Seed), end, lc.ballReached, level.balls.Count, ink, seconds);
     }
 
     static bool AllResting(Scene scene)

@@ -154,14 +154,18 @@ public static class RuleTries
         return new RulerPlacement { kind = kind, x = Between(rng, b.Left, b.Right), y = Between(rng, b.Bottom, b.Top) };
     }
 
-    /// <summary>What a first-time player tries: under each ball, a line or a ramp sloping
-    /// down to one side, close enough below it to catch it.</summary>
+    /// <summary>What a first-time player tries: under each ball, a line or a ramp sloping down
+    /// toward the dustbin of its colour (either way when that is right below), close enough
+    /// below the ball to catch it.</summary>
     static SolutionSpec Plausible(LevelFile level, Random rng)
     {
         var s = new SolutionSpec();
         foreach (var ball in level.balls)
         {
-            int dir = rng.Next(2) == 0 ? -1 : 1;
+            var home = level.dustbins.Where(d => d.code == ball.code).OrderBy(d => MathF.Abs(d.x - ball.x)).FirstOrDefault();
+            float toHome = home == null ? 0 : home.x - ball.x;
+            int random = rng.Next(2) == 0 ? -1 : 1;
+            int dir = MathF.Abs(toHome) < 0.3f ? random : Math.Sign(toHome);
             float gap = Between(rng, 0.3f, 1.0f);
             if (rng.Next(2) == 0)
             {

@@ -10,7 +10,7 @@ namespace Flindle.Desktop;
 static class LevelTools
 {
     /// <summary>Prints every problem, naming the file and the field; non-zero when any is found.
-    /// With --measure, sound files are then measured against the design rules.</summary>
+    /// With --measure, a folder without problems is then measured against the design rules.</summary>
     public static int Check(HostOptions options)
     {
         var dir = options.CheckLevelsDirectory ?? LevelContent.DefaultDirectory;
@@ -28,7 +28,7 @@ static class LevelTools
     /// with --measure-worker) and prints the table; non-zero when a rule fails.</summary>
     static int Measure(string dir, List<LevelFile> levels, HostOptions options)
     {
-        var files = Directory.GetFiles(dir, "*.json").OrderBy(Path.GetFileName, StringComparer.Ordinal).ToList();
+        var files = Directory.GetFiles(Path.GetFullPath(dir), "*.json").OrderBy(Path.GetFileName, StringComparer.Ordinal).ToList();
         var entries = levels.Select((l, i) => new LevelRules.Entry(files[i], l, i + 1)).ToList();
         if (options.Only is int only)
         {

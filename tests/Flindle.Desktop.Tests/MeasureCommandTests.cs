@@ -65,7 +65,7 @@ public class MeasureCommandTests
     /// <summary>The command end to end on a folder whose first level is won by waiting: the table
     /// names the level and the rule, and the exit code says a rule failed.</summary>
     [Fact]
-    public void The_command_prints_the_table_and_fails_on_a_broken_rule()
+    public async Task The_command_prints_the_table_and_fails_on_a_broken_rule()
     {
         var dir = Path.Combine(Path.GetTempPath(), "flindle-measure-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -83,10 +83,10 @@ public class MeasureCommandTests
             foreach (var a in new[] { "--check-levels", dir, "--measure", "--trials", "3", "--only", "1", "--workers", "2" }) run.ArgumentList.Add(a);
             run.RedirectStandardOutput = run.RedirectStandardError = true;
             using var p = Process.Start(run)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            var table = stdout.Result;
+            var stderrRead = p.StandardError.ReadToEndAsync();
+            var table = await p.StandardOutput.ReadToEndAsync();
+            var stderr = await stderrRead;
+            await p.WaitForExitAsync();
             Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {table}{stderr}");
             Assert.Contains("01  Just Wait", table);
             Assert.Contains("01 Just Wait: rule 1 (not by luck): won with nothing drawn", table);

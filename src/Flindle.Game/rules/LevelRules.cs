@@ -113,8 +113,11 @@ public static class LevelRules
     }
 
     /// <summary>Plays the level's trials one after another in this process.</summary>
-    public static LevelReport MeasureHere(LevelFile level, int number, RuleCounts counts) =>
-        Judge(level, number, Plan(level, number, counts).Select(j => RuleTrial.Run(level, j)).ToList());
+    public static LevelReport MeasureHere(LevelFile level, int number, RuleCounts counts)
+    {
+        try { return Judge(level, number, Plan(level, number, counts).Select(j => RuleTrial.Run(level, j)).ToList()); }
+        finally { RuleTrial.Clean(); }
+    }
 
     /// <summary>A level to measure: its file, as loaded, and its number in its folder (from 1).</summary>
     public sealed record Entry(string Path, LevelFile Level, int Number);

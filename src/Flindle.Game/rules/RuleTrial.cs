@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Serialization;
 using Flindle.Engine;
 
@@ -95,8 +94,9 @@ public static class RuleTrial
         {
             runtime.Frame(Dt, InputFrame.None);
             if (lc.gameStarted && released < 0) released = frame;
-            won = lc.totalnumberBuckets > 0 && lc.ballReached == lc.totalnumberBuckets;
             lost |= lc.isGameOver;
+            // a loss ends the level for the player, whatever the balls do after it
+            won = !lost && lc.totalnumberBuckets > 0 && lc.ballReached == lc.totalnumberBuckets;
             if (won || (lost && stopOnLoss)) break;
             if (released < 0) continue;
             resting = AllResting(scene) ? resting + 1 : 0;
@@ -147,6 +147,4 @@ public static class RuleTrial
 
     /// <summary>Canvas pixels to world units at the level's camera (80 to one at height 24).</summary>
     public static float WorldPerPixel(LevelFile level) => level.camera.height / Camera.CanvasHeight;
-
-    internal static Vector2 Point(float[] p) => new(p[0], p[1]);
 }

@@ -142,7 +142,8 @@ public static class RuleTries
             heading += Between(rng, -1.8f, 1.8f);
             p += Between(rng, 0.8f, 2.5f) * Heading(heading);
             points.Add(Clamp(level, p));
-            p = RuleTrial.Point(points[^1]);
+            // a turn at the band's edge goes on from where the pen was held
+            p = new Vector2(points[^1][0], points[^1][1]);
         }
         return points;
     }

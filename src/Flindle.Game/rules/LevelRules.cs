@@ -69,6 +69,7 @@ public sealed class LevelReport
     /// <summary>Wins of the solution with its taught tool left out; null when the level teaches
     /// no tool or its solution does not use it.</summary>
     public int? WinsWithoutTool { get; init; }
+    public int TrialsWithoutTool { get; init; }
 
     /// <summary>Parts and inverse tolerance: <see cref="LevelRules.Difficulty"/>.</summary>
     public double Difficulty { get; init; }
@@ -178,6 +179,7 @@ public static class LevelRules
             ReferenceInk = StarRating.ReferenceInk(level),
             LeastWinnerInk = winners.Count == 0 ? null : winners.Min(r => r.Ink),
             WinsWithoutTool = withoutTool.Count == 0 ? null : withoutTool.Count(r => r.Won),
+            TrialsWithoutTool = withoutTool.Count,
             Difficulty = Difficulty(parts.Count, tolerance),
         };
         AddVerdicts(report, level);
@@ -217,7 +219,7 @@ public static class LevelRules
         var idea = new List<string>();
         if (string.IsNullOrWhiteSpace(r.Teaches)) idea.Add("no teaches line");
         if (r.Tool != null && RuleTries.ToolParts(level).Count == 0) idea.Add($"teaches the {r.Tool} but the reference does not use it");
-        if (r.WinsWithoutTool > 0) idea.Add($"won {r.WinsWithoutTool} times without the {r.Tool}");
+        if (r.WinsWithoutTool > 0) idea.Add($"{r.WinsWithoutTool} of {r.TrialsWithoutTool} trials without the {r.Tool} won");
         v.Add(new(6, idea.Count == 0, idea.Count > 0 ? string.Join("; ", idea)
             : r.Tool != null ? $"teaches the {r.Tool}; no win without it" : "teaches an idea"));
     }

@@ -39,12 +39,18 @@ public class LevelRuleMeasureTests
 
     /// <summary>Any line under the ball that slopes to the right wins, so half the plausible tries
     /// do; and a ruler or a short line wins with far less ink than the long reference.</summary>
-    [Fact]
-    public void A_level_won_by_plausible_tries_fails_not_by_luck_and_a_long_reference_fails_ink_minimal()
+    static LevelFile Lucky()
     {
         var l = Ramp(1.0f, "Lucky");
         l.dustbins[0] = new DustbinSpec { code = 0, x = 3.5f, y = -7, width = 5.5f };
         l.solution = new SolutionSpec { strokes = { new() { new[] { -1f, 4f }, new[] { 3.5f, 1.5f } } }, startAt = 25 };
+        return l;
+    }
+
+    [Fact]
+    public void A_level_won_by_plausible_tries_fails_not_by_luck_and_a_long_reference_fails_ink_minimal()
+    {
+        var l = Lucky();
         var report = LevelRules.MeasureHere(l, 11, new RuleCounts(10, 0, 0, 1));
         Assert.True(report.ReferenceWins);
         Assert.True(report.WinRate[TrialKind.Plausible] > LevelRules.LuckLimit, $"plausible won {report.WinRate[TrialKind.Plausible]:P0}");
@@ -54,22 +60,31 @@ public class LevelRuleMeasureTests
         Assert.False(Verdict(report, 5).Pass);
     }
 
-    /// <summary>A stroke far from the ball's way is not needed, and a level that names the pen as its
-    /// tool is then won without the pen.</summary>
+    /// <summary>A second stroke far from the ball's way is not needed.</summary>
     [Fact]
-    public void A_stroke_the_solution_wins_without_fails_every_part_needed_and_one_idea()
+    public void A_second_stroke_the_solution_wins_without_fails_every_part_needed()
+    {
+        var l = Lucky();
+        l.solution!.strokes.Add(new() { new[] { -5f, 8f }, new[] { -4f, 8f } });
+        var report = LevelRules.MeasureHere(l, 11, new RuleCounts(0, 0, 2, 0));
+        Assert.Equal(["stroke 1", "stroke 2"], report.PartNames);
+        Assert.False(Verdict(report, 2).Pass);
+        Assert.Contains("not needed: stroke 2 (2/2 won without it)", Verdict(report, 2).Measure);
+        Assert.DoesNotContain("stroke 1", Verdict(report, 2).Measure);
+    }
+
+    /// <summary>A level that names the pen as its tool but is won by its ramp alone.</summary>
+    [Fact]
+    public void A_teaching_level_won_without_its_tool_fails_one_idea()
     {
         var l = Ramp(1.0f, "Spare");
         l.tutorial = new TutorialSpec { topic = "pen", text = "Draw a line", x = -4, y = 6 };
         l.solution!.strokes.Add(new() { new[] { -5f, 8f }, new[] { -4f, 8f } });
         var report = LevelRules.MeasureHere(l, 11, new RuleCounts(0, 0, 1, 0));
-        Assert.Equal(["stroke 1", "ruler 1"], report.PartNames);
-        Assert.False(Verdict(report, 2).Pass);
-        Assert.Contains("stroke 1", Verdict(report, 2).Measure);
-        Assert.DoesNotContain("ruler 1", Verdict(report, 2).Measure);
         Assert.Equal("pen", report.Tool);
+        Assert.Equal(1, report.WinsWithoutTool);
         Assert.False(Verdict(report, 6).Pass);
-        Assert.Contains("without the pen", Verdict(report, 6).Measure);
+        Assert.Contains("1 of 1 trials without the pen won", Verdict(report, 6).Measure);
     }
 
     [Theory]
@@ -87,9 +102,9 @@ public class LevelRuleMeasureTests
         Assert.Contains(measure, Verdict(report, 6).Measure);
     }
 
-    /// <summary>With the ramp's upper end just left of the ball, a 10 px move to the right makes the
-    /// ball hit the end's corner and fall back into the pit; an eighth of a unit further left it
-    /// survives every move.</summary>
+    /// <summary>With the ramp's upper end just left of the ball, a 6 px shake or a 10 px move to the
+    /// right makes the ball hit the end's corner and fall back into the pit; an eighth of a unit
+    /// further left it survives them.</summary>
     [Theory]
     [InlineData(1.125f, false)]
     [InlineData(1.0f, true)]
@@ -98,7 +113,7 @@ public class LevelRuleMeasureTests
         var report = LevelRules.MeasureHere(Ramp(rampX), 11, new RuleCounts(0, 8, 0, 0));
         Assert.True(report.ReferenceWins);
         Assert.Equal(fair, Verdict(report, 3).Pass);
-        if (!fair) Assert.True(report.MovedRate < LevelRules.FairHand, Verdict(report, 3).Measure);
+        if (!fair) Assert.True(report.MovedRate < LevelRules.FairHand && report.ShakeRate < LevelRules.FairHand, Verdict(report, 3).Measure);
         else Assert.True(report.TolerancePx >= 20, Verdict(report, 3).Measure);
     }
 

@@ -60,6 +60,10 @@ public class MeasureCommandTests
             TrialPool.Run([new TrialPool.Work(missing, new TrialJob(1, TrialKind.Idle, 1))], 1, LevelTools.WorkerProcess));
         Assert.Contains("flindle-no-such-level.json idle trial 1", e.Message);
         Assert.Contains("cannot be read", e.Message);
+
+        var nowhere = Assert.Throws<InvalidOperationException>(() =>
+            TrialPool.Run([new TrialPool.Work(missing, new TrialJob(1, TrialKind.Idle, 1))], 2, () => new ProcessStartInfo("/nonexistent/flindle-worker")));
+        Assert.StartsWith("a trial worker failed:", nowhere.Message);
     }
 
     /// <summary>The command end to end on a folder whose first level is won by waiting: the table

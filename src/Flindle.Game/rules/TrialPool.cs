@@ -31,6 +31,13 @@ public static class TrialPool
 
         void Drive()
         {
+            // an exception on a thread of its own would end the whole program
+            try { Feed(); }
+            catch (Exception e) { errors.Enqueue($"a trial worker failed: {e.Message}"); }
+        }
+
+        void Feed()
+        {
             var start = worker();
             start.RedirectStandardInput = start.RedirectStandardOutput = start.RedirectStandardError = true;
             start.UseShellExecute = false;

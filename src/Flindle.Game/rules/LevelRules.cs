@@ -103,7 +103,6 @@ public static class LevelRules
         var jobs = new List<TrialJob> { new(number, TrialKind.Reference, 0) };
         IEnumerable<TrialJob> Seeds(TrialKind kind, int n, int part = -1) =>
             Enumerable.Range(1, n).Select(s => new TrialJob(number, kind, s, part));
-        // the moved trials walk a ladder, the longest: first, so a pool ends them early
         jobs.AddRange(Seeds(TrialKind.Moved, counts.Hand));
         jobs.AddRange(Seeds(TrialKind.Shake, counts.Hand));
         jobs.AddRange(Seeds(TrialKind.Idle, counts.Idle));

@@ -69,7 +69,9 @@ public static class Pieces
     public static SceneObject Conveyor(ConveyorSpec c, int index)
     {
         var o = Piece("Conveyor" + index, c.x, c.y, c.angle);
-        var along = Turn(Vector2.UnitX, c.angle) * c.speed;
+        // a ball rolling on a belt goes at a third of the surface's speed (it spins as it goes),
+        // so the surface runs three times the speed the level asks a ball to be carried at
+        var along = Turn(Vector2.UnitX, c.angle) * c.speed * 3;
         o.AddComponent(new BoxCollider { Size = new Vector2(c.width, c.height), Friction = 0.9f, Restitution = 0.05f, SurfaceVelocity = along });
         o.AddComponent(Bar(c.width, c.height, Belt, c.speed > 0 ? "belt-right" : "belt-left"));
         return o;

@@ -205,6 +205,7 @@ public static class LevelContent
             v.Range(p.width, 0.5f, 10f, $"{f}.width");
             v.Range(p.height, 0.1f, 2f, $"{f}.height");
             v.Range(p.speed, 0.1f, 10f, $"{f}.speed");
+            v.Range(p.rim, 0f, 1f, $"{f}.rim");
             v.Require(p.path.Count >= 2, $"{f}.path", $"needs at least 2 [x, y] points, has {p.path.Count}");
             for (int j = 0; j < p.path.Count; j++)
             {

@@ -107,6 +107,8 @@ public sealed class PlatformSpec
     public float height { get; set; } = 0.35f;
     public float speed { get; set; } = 1.5f;
     public bool loop { get; set; }
+    /// <summary>Height of a lip at each end that keeps a ball on board; 0 for none.</summary>
+    public float rim { get; set; }
 }
 
 /// <summary>A springy pad: a ball leaves it nearly as fast as it came.</summary>

@@ -9,6 +9,7 @@ public static class Pieces
 {
     const float Deg = MathF.PI / 180f;
     const float Depth = 0.5f;
+    const float RimWidth = 0.16f;
 
     static readonly Rgba Plank = Rgba.Hex(0x8C5A3C);
     static readonly Rgba Platform = Rgba.Hex(0x2F7F86);
@@ -55,8 +56,41 @@ public static class Pieces
         o.AddComponent(new BoxCollider { Size = new Vector2(p.width, p.height), Friction = 0.8f, Restitution = 0.05f });
         o.AddComponent(new PathMover { Points = path, Speed = p.speed, Loop = p.loop });
         o.AddComponent(Bar(p.width, p.height, Platform, "platform"));
+        if (p.rim > 0)
+            foreach (var side in new[] { -1f, 1f })
+            {
+                // a lip at each end, on the platform's own body so it moves with it
+                var size = new Vector2(RimWidth, p.rim + p.height);
+                var at = new Vector2(side * (p.width - RimWidth) / 2, p.rim / 2);
+                o.AddComponent(new BoxCollider { Size = size, Offset = at, Friction = 0.8f, Restitution = 0.05f });
+                var lip = new SceneObject("Rim");
+                lip.Transform.LocalPosition = new Vector3(at, -0.01f);
+                lip.AddComponent(Bar(size.X, size.Y, Platform));
+                o.AddChild(lip);
+            }
         return o;
     }
+
+    /// <summary>The track a platform runs along, drawn faintly behind the level: where it will
+    /// be is part of the picture.</summary>
+    public static SceneObject Rail(PlatformSpec p, int index)
+    {
+        var rail = new SceneObject("Rail" + index);
+        var pts = p.path.Select(q => new Vector2(q[0], q[1])).ToList();
+        int legs = p.loop ? pts.Count : pts.Count - 1;
+        for (int i = 0; i < legs; i++)
+        {
+            Vector2 a = pts[i], b = pts[(i + 1) % pts.Count], d = b - a;
+            var leg = new SceneObject("Leg" + i);
+            leg.Transform.LocalPosition = new Vector3((a + b) / 2, RailDepth);
+            leg.Transform.LocalRotation = MathF.Atan2(d.Y, d.X);
+            leg.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(d.Length() + RailWidth, RailWidth), Colour = Platform.WithAlpha(0.35f) });
+            rail.AddChild(leg);
+        }
+        return rail;
+    }
+
+    const float RailWidth = 0.12f, RailDepth = 0.8f;
 
     public static SceneObject Bouncer(BouncerSpec b, int index)
     {

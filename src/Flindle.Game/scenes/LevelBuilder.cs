@@ -30,7 +30,11 @@ public static class LevelBuilder
         n = 0;
         foreach (var q in level.seesaws) root.AddChild(Pieces.Seesaw(q, ++n));
         n = 0;
-        foreach (var p in level.platforms) root.AddChild(Pieces.MovingPlatform(p, ++n));
+        foreach (var p in level.platforms)
+        {
+            root.AddChild(Pieces.Rail(p, ++n));
+            root.AddChild(Pieces.MovingPlatform(p, n));
+        }
         n = 0;
         foreach (var b in level.bouncers) root.AddChild(Pieces.Bouncer(b, ++n));
         n = 0;

@@ -128,7 +128,8 @@ public sealed class LevelTools : Behaviour
 {
     public ToolSwitches Tools { get; init; } = new();
 
-    public override void Start()
+    // on creation, so the level never shows a frame with the tool available
+    public override void Awake()
     {
         if (!Tools.pen && Scene.Find("DrawManager")?.GetComponent<Drawmanager>() is { } pen) pen.SwitchPenOff();
         if (!Tools.rulers)

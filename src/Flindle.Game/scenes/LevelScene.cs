@@ -192,7 +192,8 @@ public static class LevelScene
         {
             pen.Interactable = false;
             if (pen.Find("Icon") is { } icon) icon.Alpha = LockedAlpha;
-            pen.Add(new Image("Lock", new UiRect(66, 62, 58, 58), "lock"));
+            // over the icon's top corner, clear of the key cap below
+            pen.Add(new Image("Lock", new UiRect(64, 4, 58, 58), "lock"));
         }
         if (!tools.rulers && canvas.Find("ToolRow/RulerTray") is { } tray)
         {

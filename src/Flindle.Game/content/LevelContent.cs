@@ -212,7 +212,7 @@ public static class LevelContent
                 var pt = p.path[j];
                 bool ok = pt != null && pt.Length == 2 && pt.All(float.IsFinite);
                 v.Require(ok, $"{f}.path[{j}]", "must be [x, y]");
-                if (ok) v.Inside($"{f}.path[{j}]", Corners(pt![0], pt[1], p.width, p.height, 0));
+                if (ok) v.Inside($"{f}.path[{j}]", Corners(pt![0], pt[1] + p.rim / 2, p.width, p.height + p.rim, 0));
             }
         }
         for (int i = 0; i < l.bouncers.Count; i++)

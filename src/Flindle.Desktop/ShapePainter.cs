@@ -80,6 +80,49 @@ sealed class ShapePainter(IconPainter icons)
                 for (var x = -w / 2 - h; x < w / 2; x += band * 2)
                     ClippedQuad(new Vector2(x, h / 2), new Vector2(x + band, h / 2), new Vector2(x + band + h, -h / 2), new Vector2(x + h, -h / 2), -w / 2, w / 2, mark);
                 break;
+            case "bouncy":
+                // a spring's zigzag along the pad
+                var light = new Color(255, 255, 255, 150);
+                var zig = MathF.Max(10, h * 0.7f);
+                for (var x = -w / 2 + zig / 2; x + zig / 2 <= w / 2 - zig / 2; x += zig)
+                {
+                    Raylib.DrawLineEx(new Vector2(x, h * 0.22f), new Vector2(x + zig / 2, -h * 0.22f), 3, light);
+                    Raylib.DrawLineEx(new Vector2(x + zig / 2, -h * 0.22f), new Vector2(x + zig, h * 0.22f), 3, light);
+                }
+                break;
+            case "belt-right":
+            case "belt-left":
+                // chevrons pointing the way the surface runs
+                var way = name == "belt-right" ? 1 : -1;
+                var gap = MathF.Max(18, ppu * 0.6f);
+                var arm = h * 0.3f;
+                var chevron = new Color(255, 210, 90, 200);
+                for (var x = -w / 2 + gap / 2; x < w / 2 - arm; x += gap)
+                {
+                    Raylib.DrawLineEx(new Vector2(x - way * arm, -arm), new Vector2(x, 0), 3, chevron);
+                    Raylib.DrawLineEx(new Vector2(x, 0), new Vector2(x - way * arm, arm), 3, chevron);
+                }
+                break;
+            case "gate-up":
+            case "gate-down":
+                // arrowheads across the bar, the way a ball may cross it (canvas y points down)
+                var dir = name == "gate-up" ? -1 : 1;
+                var tip = h * 0.42f;
+                var arrow = new Color(255, 255, 255, 210);
+                var spacing = MathF.Max(24, ppu * 0.7f);
+                for (var x = -w / 2 + spacing / 2; x <= w / 2 - tip; x += spacing)
+                {
+                    var a = new Vector2(x, dir * tip);
+                    var b = new Vector2(x - tip, -dir * tip);
+                    var c = new Vector2(x + tip, -dir * tip);
+                    if (dir < 0) Raylib.DrawTriangle(a, b, c, arrow); else Raylib.DrawTriangle(a, c, b, arrow);
+                }
+                break;
+            case "platform":
+                var rivet = new Color(255, 255, 255, 120);
+                foreach (var x in new[] { -w / 2 + h * 0.6f, w / 2 - h * 0.6f })
+                    Raylib.DrawCircleV(new Vector2(x, 0), MathF.Max(2, h * 0.15f), rivet);
+                break;
             default:
                 if (icons.Has(name)) icons.Draw(name, new Rectangle(-w / 2, -h / 2, w, h), Color.White);
                 break;

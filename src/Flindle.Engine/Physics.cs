@@ -4,6 +4,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
@@ -41,7 +42,15 @@ public sealed class PhysicsWorld
     readonly List<Collision> contactQueue = new();
     readonly List<Collision> contactSnapshot = new();
     internal readonly List<Body> movingBodies = new();
+    internal readonly List<PathMover> pathMovers = new();
     float accumulator;
+    Body? ground;
+
+    /// <summary>Fixed steps taken since the world was made (the scene's clock for paths).</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>A static body at the origin that pins hold on to.</summary>
+    internal Body Ground => ground ??= world.CreateBody(AVec.Zero, 0, BodyType.Static);
 
     public PhysicsWorld(Vector2 gravity)
     {
@@ -142,7 +151,9 @@ public sealed class PhysicsWorld
         int steps = 0;
         while (accumulator >= FixedStep - 1e-6f && steps < MaxStepsPerFrame)
         {
+            foreach (var mover in pathMovers) mover.Steer(Steps + 1);
             world.Step(FixedStep);
+            Steps++;
             accumulator -= FixedStep;
             steps++;
             SyncMovingBodies();
@@ -157,7 +168,9 @@ public sealed class PhysicsWorld
     {
         foreach (var body in movingBodies)
         {
-            if (body.BodyType != BodyType.Dynamic || !body.Awake) continue;
+            if (!body.Awake) continue;
+            // a frozen ball is kinematic and still; a kinematic body on a path moves
+            if (body.BodyType == BodyType.Kinematic && body.LinearVelocity == AVec.Zero && body.AngularVelocity == 0) continue;
             if (body.Tag is SceneObject o) o.Transform.SetFromPhysics(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
         }
     }
@@ -302,6 +315,13 @@ public abstract class Collider : Component
     public float Friction { get; init; } = 0.4f;
     public float Restitution { get; init; } = 0.15f;
 
+    /// <summary>A belt: the surface moves at this world velocity under whatever touches it.</summary>
+    public Vector2 SurfaceVelocity { get; init; }
+
+    /// <summary>A one-way gate: other bodies cross it moving along this world direction and are
+    /// stopped coming the other way. Zero makes it solid both ways.</summary>
+    public Vector2 PassDirection { get; init; }
+
     public bool Enabled
     {
         get => enabled;
@@ -377,6 +397,28 @@ public abstract class Collider : Component
             fixture.IsSensor = true;
             fixture.OnCollision += scene.Physics.OnSensorContact;
         }
+        else if (SurfaceVelocity != Vector2.Zero || PassDirection != Vector2.Zero)
+            fixture.OnCollision += OnSurfaceContact;
+    }
+
+    // Called as a contact starts touching. A gate returns false while the other body's centre is
+    // still on the open side: the contact stays off and is asked again next step, so a ball
+    // that has crossed the middle is pushed out through the far side, never back.
+    bool OnSurfaceContact(Fixture self, Fixture other, Contact contact)
+    {
+        if (PassDirection != Vector2.Zero)
+        {
+            var rel = other.Body.WorldCenter - self.Body.WorldCenter;
+            if (rel.X * PassDirection.X + rel.Y * PassDirection.Y < 0) return false;
+        }
+        if (SurfaceVelocity != Vector2.Zero)
+        {
+            contact.GetWorldManifold(out var normal, out _);
+            // the solver drives (B's velocity - A's) along (n.y, -n.x) to the tangent speed
+            var along = SurfaceVelocity.X * normal.Y - SurfaceVelocity.Y * normal.X;
+            contact.TangentSpeed = contact.FixtureA == self ? along : -along;
+        }
+        return true;
     }
 
     void RemoveFixture()
@@ -454,5 +496,100 @@ public sealed class PolygonCollider : Collider
             return new AVec(w.X, w.Y);
         }));
         return new PolygonShape(v, 0);
+    }
+}
+
+/// <summary>Pins its object's dynamic body to a fixed world point, free to turn about it,
+/// within optional limits (degrees from the pose it was made in).</summary>
+public sealed class Hinge : Component
+{
+    RevoluteJoint? joint;
+
+    public Vector2 Anchor { get; init; }
+    public float? LowerDegrees { get; init; }
+    public float? UpperDegrees { get; init; }
+
+    /// <summary>The body's turn from where it started, radians (0 before it joins a scene).</summary>
+    public float Angle => joint?.JointAngle ?? 0;
+
+    internal override void Attach(Scene scene)
+    {
+        var physics = scene.Physics;
+        var body = SceneObject.EnsureBody(scene);
+        joint = new RevoluteJoint(physics.Ground, body, PhysicsWorld.ToAether(Anchor), true);
+        if (LowerDegrees is float lo && UpperDegrees is float hi)
+        {
+            joint.SetLimits(lo * MathF.PI / 180f, hi * MathF.PI / 180f);
+            joint.LimitEnabled = true;
+        }
+        physics.World.Add(joint);
+    }
+
+    internal override void Detach(Scene scene)
+    {
+        if (joint?.World != null) joint.World.Remove(joint);
+        joint = null;
+    }
+}
+
+/// <summary>Drives its object's kinematic body along a polyline at a steady speed, there and
+/// back or round a loop. Where it is depends only on the world's step count, so two runs of
+/// a scene see it in the same place at the same step.</summary>
+public sealed class PathMover : Component
+{
+    Body? body;
+    long startStep;
+    float[] at = Array.Empty<float>();
+
+    public IReadOnlyList<Vector2> Points { get; init; } = Array.Empty<Vector2>();
+    public float Speed { get; init; } = 1f;
+    /// <summary>Round the loop back to the first point instead of turning round at the ends.</summary>
+    public bool Loop { get; init; }
+
+    /// <summary>Where the path puts its object after the given time.</summary>
+    public Vector2 PositionAt(float seconds)
+    {
+        var pts = Points;
+        if (pts.Count < 2 || Speed <= 0) return pts.Count > 0 ? pts[0] : Vector2.Zero;
+        if (at.Length == 0) at = Lengths();
+        int legs = Loop ? pts.Count : pts.Count - 1;
+        float total = at[legs], d = seconds * Speed;
+        d = Loop ? d % total : (d % (2 * total) is var r && r > total ? 2 * total - r : r);
+        int i = 0;
+        while (i < legs - 1 && at[i + 1] < d) i++;
+        float leg = at[i + 1] - at[i];
+        return Vector2.Lerp(pts[i], pts[(i + 1) % pts.Count], leg > 0 ? (d - at[i]) / leg : 0);
+    }
+
+    float[] Lengths()
+    {
+        int legs = Loop ? Points.Count : Points.Count - 1;
+        var sums = new float[legs + 1];
+        for (int i = 0; i < legs; i++) sums[i + 1] = sums[i] + Vector2.Distance(Points[i], Points[(i + 1) % Points.Count]);
+        return sums;
+    }
+
+    /// <summary>Before a step: the velocity that brings the body to its place after the step.</summary>
+    internal void Steer(long step)
+    {
+        if (body == null) return;
+        var target = PositionAt((step - startStep) * PhysicsWorld.FixedStep);
+        var now = body.Position;
+        body.LinearVelocity = new AVec((target.X - now.X) / PhysicsWorld.FixedStep, (target.Y - now.Y) / PhysicsWorld.FixedStep);
+        body.Awake = true;
+    }
+
+    internal override void Attach(Scene scene)
+    {
+        body = SceneObject.EnsureBody(scene);
+        // the path's clock starts with its object, wherever the scene's clock stands
+        startStep = scene.Physics.Steps;
+        scene.Physics.pathMovers.Add(this);
+    }
+
+    internal override void Detach(Scene scene)
+    {
+        scene.Physics.pathMovers.Remove(this);
+        body = null;
     }
 }

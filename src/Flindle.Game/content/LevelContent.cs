@@ -184,6 +184,57 @@ public static class LevelContent
             // the pit's floor sits just under the zone and must show too
             v.Inside($"catchZones[{i}]", Corners(z.x, z.y - 0.15f, z.width, z.height + 0.3f, 0));
         }
+        for (int i = 0; i < l.seesaws.Count; i++)
+        {
+            var q = l.seesaws[i];
+            var f = $"seesaws[{i}]";
+            v.Finite(q.x, $"{f}.x");
+            v.Finite(q.y, $"{f}.y");
+            v.Range(q.width, 1f, 12f, $"{f}.width");
+            v.Range(q.height, 0.1f, 1f, $"{f}.height");
+            v.Range(q.limit, 1f, 80f, $"{f}.limit");
+            v.Range(q.angle, -q.limit, q.limit, $"{f}.angle");
+            // the plank must show at either end of its swing
+            foreach (var a in new[] { -q.limit, q.limit })
+                v.Inside(f, Corners(q.x, q.y, q.width, q.height, a));
+        }
+        for (int i = 0; i < l.platforms.Count; i++)
+        {
+            var p = l.platforms[i];
+            var f = $"platforms[{i}]";
+            v.Range(p.width, 0.5f, 10f, $"{f}.width");
+            v.Range(p.height, 0.1f, 2f, $"{f}.height");
+            v.Range(p.speed, 0.1f, 10f, $"{f}.speed");
+            v.Range(p.rim, 0f, 1f, $"{f}.rim");
+            v.Require(p.path.Count >= 2, $"{f}.path", $"needs at least 2 [x, y] points, has {p.path.Count}");
+            for (int j = 0; j < p.path.Count; j++)
+            {
+                var pt = p.path[j];
+                bool ok = pt != null && pt.Length == 2 && pt.All(float.IsFinite);
+                v.Require(ok, $"{f}.path[{j}]", "must be [x, y]");
+                if (ok) v.Inside($"{f}.path[{j}]", Corners(pt![0], pt[1] + p.rim / 2, p.width, p.height + p.rim, 0));
+            }
+        }
+        for (int i = 0; i < l.bouncers.Count; i++)
+        {
+            var b = l.bouncers[i];
+            v.Bar($"bouncers[{i}]", b.x, b.y, b.width, b.height, b.angle);
+            v.Range(b.bounce, 0.3f, 1.1f, $"bouncers[{i}].bounce");
+        }
+        for (int i = 0; i < l.conveyors.Count; i++)
+        {
+            var c = l.conveyors[i];
+            v.Bar($"conveyors[{i}]", c.x, c.y, c.width, c.height, c.angle);
+            v.Require(float.IsFinite(c.speed) && MathF.Abs(c.speed) is >= 0.2f and <= 10f, $"conveyors[{i}].speed", $"must be 0.2 to 10 either way, got {c.speed}");
+        }
+        for (int i = 0; i < l.gates.Count; i++)
+        {
+            var g = l.gates[i];
+            v.Bar($"gates[{i}]", g.x, g.y, g.width, g.height, g.angle);
+            // a ball crossing along the bar would never pass through it
+            v.Require(float.IsFinite(g.direction) && MathF.Abs(MathF.Sin((g.direction - g.angle) * MathF.PI / 180f)) >= 0.5f,
+                $"gates[{i}].direction", $"must cross the gate (within 60 degrees of square to it), got {g.direction}");
+        }
         if (l.dropZone is { } dz)
         {
             v.Range(dz.width, 0.5f, 10f, "dropZone.width");
@@ -196,10 +247,17 @@ public static class LevelContent
             v.Inside("tutorial", new[] { (l.tutorial.x, l.tutorial.y) });
         }
         v.Strokes(l.ink, "ink");
+        if (l.tutorial is { } tut)
+        {
+            v.Require(l.tools.pen || tut.topic != "pen", "tutorial.topic", "teaches the pen, which the level switches off (tools.pen)");
+            v.Require(l.tools.rulers || tut.topic != "ruler", "tutorial.topic", "teaches rulers, which the level switches off (tools.rulers)");
+        }
         if (l.solution != null)
         {
             var s = l.solution;
             v.Strokes(s.strokes, "solution.strokes");
+            v.Require(l.tools.pen || s.strokes.Count == 0, "solution.strokes", "the level switches the pen off (tools.pen), so the solution may not draw");
+            v.Require(l.tools.rulers || s.rulers.Count == 0, "solution.rulers", "the level switches the ruler tray off (tools.rulers), so the solution may not place rulers");
             v.Strokes(s.wipe, "solution.wipe");
             v.Require(s.wipe.Count == 0 || l.ink.Count > 0, "solution.wipe", "the level has no ink to wipe");
             for (int i = 0; i < s.rulers.Count; i++)
@@ -264,6 +322,17 @@ public static class LevelContent
                     if (ok) Inside($"{field}[{i}][{j}]", new[] { (p![0], p[1]) });
                 }
             }
+        }
+
+        /// <summary>A solid bar: where it is, its size and its turn.</summary>
+        public void Bar(string field, float x, float y, float w, float h, float angle)
+        {
+            Finite(x, $"{field}.x");
+            Finite(y, $"{field}.y");
+            Range(w, 0.3f, 20f, $"{field}.width");
+            Range(h, 0.1f, 2f, $"{field}.height");
+            Range(angle, -360, 360, $"{field}.angle");
+            Inside(field, Corners(x, y, w, h, angle));
         }
 
         static string F(float f) => f.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

@@ -15,6 +15,13 @@ public sealed class LevelFile
     public List<WallSpec> walls { get; set; } = new();
     public List<ObstacleSpec> obstacles { get; set; } = new();
     public List<ZoneSpec> catchZones { get; set; } = new();
+    public List<SeesawSpec> seesaws { get; set; } = new();
+    public List<PlatformSpec> platforms { get; set; } = new();
+    public List<BouncerSpec> bouncers { get; set; } = new();
+    public List<ConveyorSpec> conveyors { get; set; } = new();
+    public List<GateSpec> gates { get; set; } = new();
+    /// <summary>Which of the player's tools this level offers.</summary>
+    public ToolSwitches tools { get; set; } = new();
     public TutorialSpec? tutorial { get; set; }
     /// <summary>Where the hand should put a dustbin: drawn as a marked spot, nothing solid.</summary>
     public ZoneSpec? dropZone { get; set; }
@@ -74,6 +81,77 @@ public sealed class ObstacleSpec
     public float width { get; set; } = 1f;
     public float height { get; set; } = 1f;
     public float angle { get; set; }
+}
+
+/// <summary>A plank on a pin at its centre, free to tip either way up to the limit.</summary>
+public sealed class SeesawSpec
+{
+    /// <summary>The pivot, which is also the plank's centre.</summary>
+    public float x { get; set; }
+    public float y { get; set; }
+    public float width { get; set; } = 5f;
+    public float height { get; set; } = 0.3f;
+    /// <summary>The plank's angle at the start.</summary>
+    public float angle { get; set; }
+    /// <summary>Furthest it tips from level either way, degrees.</summary>
+    public float limit { get; set; } = 30f;
+}
+
+/// <summary>A platform that travels a fixed path of points at a steady speed from the moment
+/// the level opens, there and back, or round a loop.</summary>
+public sealed class PlatformSpec
+{
+    /// <summary>[x, y] centres the platform travels through; it starts at the first.</summary>
+    public List<float[]> path { get; set; } = new();
+    public float width { get; set; } = 2.4f;
+    public float height { get; set; } = 0.35f;
+    public float speed { get; set; } = 1.5f;
+    public bool loop { get; set; }
+    /// <summary>Height of a lip at each end that keeps a ball on board; 0 for none.</summary>
+    public float rim { get; set; }
+}
+
+/// <summary>A springy pad: a ball leaves it nearly as fast as it came.</summary>
+public sealed class BouncerSpec
+{
+    public float x { get; set; }
+    public float y { get; set; }
+    public float width { get; set; } = 2.4f;
+    public float height { get; set; } = 0.35f;
+    public float angle { get; set; }
+    /// <summary>Restitution: the share of its speed a ball keeps off the pad.</summary>
+    public float bounce { get; set; } = 0.9f;
+}
+
+/// <summary>A belt whose surface carries whatever touches it along its length.</summary>
+public sealed class ConveyorSpec
+{
+    public float x { get; set; }
+    public float y { get; set; }
+    public float width { get; set; } = 4f;
+    public float height { get; set; } = 0.35f;
+    public float angle { get; set; }
+    /// <summary>Units a second toward the belt's right end (before its angle); negative runs left.</summary>
+    public float speed { get; set; } = 2.5f;
+}
+
+/// <summary>A bar that balls cross one way only.</summary>
+public sealed class GateSpec
+{
+    public float x { get; set; }
+    public float y { get; set; }
+    public float width { get; set; } = 2f;
+    public float height { get; set; } = 0.25f;
+    public float angle { get; set; }
+    /// <summary>The direction balls may cross it in, degrees (-90 is downward).</summary>
+    public float direction { get; set; } = -90f;
+}
+
+/// <summary>The tools a level lets the player use; a tool switched off shows locked.</summary>
+public sealed class ToolSwitches
+{
+    public bool pen { get; set; } = true;
+    public bool rulers { get; set; } = true;
 }
 
 public sealed class ZoneSpec

@@ -129,7 +129,8 @@ public static class SolutionTimeline
             hand.Tap(Button("ToolRow/RubberButton"));
             var ink = (level?.ink ?? new()).SelectMany(st => Drawmanager.Fill(st)).ToList();
             foreach (var stroke in s.wipe) hand.Wipe(Drawmanager.Fill(stroke, WipeSpacing).ToList(), ink);
-            hand.Tap(Button("ToolRow/PenButton"));
+            // back to the pen, where the level has one
+            if (level?.tools.pen != false) hand.Tap(Button("ToolRow/PenButton"));
         }
 
         foreach (var stroke in s.strokes)

@@ -62,6 +62,8 @@ public sealed class ItemDragHandler : Behaviour
     public int scale;
     public DragHandle? Icon;
     public UndoHistory? History;
+    /// <summary>Off where the level switches the tray off: the icon stays put and places nothing.</summary>
+    public bool Available = true;
     LevelController? lc;
 
     public override void Awake()
@@ -75,12 +77,14 @@ public sealed class ItemDragHandler : Behaviour
 
     public void OnDrag(PointerEvent e)
     {
+        if (!Available) return;
         if (Controller != null) Controller.onScaleTouch = true;
         if (Icon != null) Icon.Offset = e.Canvas - Icon.AbsoluteRect.Center + Icon.Offset;
     }
 
     public void OnEndDrag(PointerEvent e)
     {
+        if (!Available) return;
         if (Controller != null) Controller.onScaleTouch = true;
         if (Icon != null) Icon.Offset = Vector2.Zero;
         // let go over the interface (back in the tray, on a button): no ruler

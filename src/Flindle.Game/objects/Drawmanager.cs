@@ -112,8 +112,19 @@ public sealed class Drawmanager : Behaviour
         }
     }
 
+    /// <summary>False where the level switches the pen off: its button is locked, it lays nothing.</summary>
+    public bool PenAvailable { get; private set; } = true;
+
+    /// <summary>The level offers no pen: the rubber is the tool in hand.</summary>
+    public void SwitchPenOff()
+    {
+        PenAvailable = false;
+        SelectRubber();
+    }
+
     public void PenButton()
     {
+        if (!PenAvailable) return;
         if (!isPen) SoundCues.Armed();
         isPen = true;
         isRubber = false;
@@ -127,6 +138,11 @@ public sealed class Drawmanager : Behaviour
     public void RubberButton()
     {
         if (!isRubber) SoundCues.Armed();
+        SelectRubber();
+    }
+
+    void SelectRubber()
+    {
         isPen = false;
         isRubber = true;
         if (PenGameObject != null) PenGameObject.SpriteTint = White;

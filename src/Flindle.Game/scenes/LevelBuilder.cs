@@ -27,6 +27,21 @@ public static class LevelBuilder
         foreach (var z in level.catchZones) root.AddChild(CatchZone(z, "CatchZone" + ++n, visible: true));
         n = 0;
         foreach (var z in level.catchZones) root.AddChild(PitFloor(z, ++n));
+        n = 0;
+        foreach (var q in level.seesaws) root.AddChild(Pieces.Seesaw(q, ++n));
+        n = 0;
+        foreach (var p in level.platforms)
+        {
+            root.AddChild(Pieces.Rail(p, ++n));
+            root.AddChild(Pieces.MovingPlatform(p, n));
+        }
+        n = 0;
+        foreach (var b in level.bouncers) root.AddChild(Pieces.Bouncer(b, ++n));
+        n = 0;
+        foreach (var c in level.conveyors) root.AddChild(Pieces.Conveyor(c, ++n));
+        n = 0;
+        foreach (var g in level.gates) root.AddChild(Pieces.OneWayGate(g, ++n));
+        if (!level.tools.pen || !level.tools.rulers) root.AddComponent(new LevelTools { Tools = level.tools });
         if (level.dropZone != null) root.AddChild(DropZone(level.dropZone, level.dustbins));
         // where a drop zone shows the hand's move, a second hand would only repeat it
         if (level.tutorial != null && !(level.tutorial.topic == "hand" && level.dropZone != null)) root.AddChild(TutorialMarker(level.tutorial));

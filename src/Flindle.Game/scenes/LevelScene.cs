@@ -184,6 +184,26 @@ public static class LevelScene
         return (b, UiKit.Badge(b, "Count", "1"));
     }
 
+    /// <summary>A tool the level switches off reads as locked: its icons faded under a lock, the
+    /// pen's button untappable (the tray's icons stay put: their holders place nothing).</summary>
+    public static void ShowToolsAvailable(Canvas canvas, ToolSwitches tools)
+    {
+        if (!tools.pen && canvas.Find("ToolRow/PenButton") is Button pen)
+        {
+            pen.Interactable = false;
+            if (pen.Find("Icon") is { } icon) icon.Alpha = LockedAlpha;
+            // over the icon's top corner, clear of the key cap below
+            pen.Add(new Image("Lock", new UiRect(64, 4, 58, 58), "lock"));
+        }
+        if (!tools.rulers && canvas.Find("ToolRow/RulerTray") is { } tray)
+        {
+            foreach (var ruler in tray.Children) ruler.Alpha = LockedAlpha;
+            tray.Add(new Image("Lock", new UiRect(257, 18, 90, 90), "lock"));
+        }
+    }
+
+    const float LockedAlpha = 0.3f;
+
     static Button ToolButton(string name, UiRect rect, Action onClick, string icon)
     {
         var b = UiKit.Button(name, rect, onClick, icon: icon, fill: Rgba.Hex(0x2A3B4E));

@@ -122,7 +122,7 @@ public class StarsAndMapTests
             second.Load(FlindleGame.LevelMapScene);
             second.Step();
             Assert.Equal(3, StarsShown(second, "Canvas/Grid/Level1"));
-            Assert.Equal("3/90", ((Label)second.Widget("Canvas/Header/StarsText")).Text);
+            Assert.Equal($"3/{3 * LevelContent.Levels.Count}", ((Label)second.Widget("Canvas/Header/StarsText")).Text);
             int money = saveload.money;
 
             second.Tap("Canvas/Grid/Level1");

@@ -72,7 +72,7 @@ public static class RuleTrial
 
     /// <summary>One play: the actions, the release, and up to 30 s of falling. Ends at the
     /// outcome (a loss is only an end when <paramref name="stopOnLoss"/>), or once every ball left
-    /// has rested for a second.</summary>
+    /// has rested for a second (in a level without moving platforms).</summary>
     public static TrialResult Play(LevelFile level, SolutionSpec? spec, HandStyle hand, bool stopOnLoss = true)
     {
         var runtime = FreshGame(level);
@@ -90,6 +90,8 @@ public static class RuleTrial
         int limit = (30 * (level.balls.Count + timers) + 30 + SecondsAfterRelease + 2) * FramesPerSecond;
         int released = -1, resting = 0, frame = 0;
         bool won = false, lost = false;
+        // a ball waiting for a moving platform rests until the platform comes for it
+        int restFrames = level.platforms.Count == 0 ? RestFrames : int.MaxValue;
         for (; frame < limit; frame++)
         {
             runtime.Frame(Dt, InputFrame.None);
@@ -100,7 +102,7 @@ public static class RuleTrial
             if (won || (lost && stopOnLoss)) break;
             if (released < 0) continue;
             resting = AllResting(scene) ? resting + 1 : 0;
-            if (resting >= RestFrames || frame - released >= SecondsAfterRelease * FramesPerSecond) break;
+            if (resting >= restFrames || frame - released >= SecondsAfterRelease * FramesPerSecond) break;
         }
         var end = won ? TrialEnd.Won : lost ? TrialEnd.Lost : resting >= RestFrames ? TrialEnd.Rested : TrialEnd.TimedOut;
         float ink = scene.Find("DrawManager")?.GetComponent<Drawmanager>()?.InkLength ?? 0;

@@ -135,6 +135,16 @@ public class LevelRuleMeasureTests
         Assert.True(Verdict(pit, 4).Pass, Verdict(pit, 4).Measure);
     }
 
+    /// <summary>In a level with a moving platform a ball may rest while it waits to be picked
+    /// up: resting is no end there, so the lift level's own solution wins its trial.</summary>
+    [Fact]
+    public void A_ball_waiting_for_a_moving_platform_is_not_a_rested_failure()
+    {
+        var lift = LevelContent.LoadFile(Path.Combine(LevelContent.DefaultDirectory, "31.json"));
+        Assert.NotEmpty(lift.platforms);
+        Assert.Equal(TrialEnd.Won, RuleTrial.Play(lift, lift.solution, new HandStyle { Seed = 1 }).End);
+    }
+
     [Fact]
     public void A_trial_is_the_same_whatever_was_played_before_it()
     {

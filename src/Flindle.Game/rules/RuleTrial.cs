@@ -65,27 +65,27 @@ public static class RuleTrial
     public static TrialResult Run(LevelFile level, TrialJob job)
     {
         if (job.Kind == TrialKind.Moved) return RuleTries.MoveLadder(level, job);
-        var (spec, hand) = RuleTries.For(level, job);
-        var played = Play(level, spec, hand, stopOnLoss: job.Kind != TrialKind.Idle);
+        var (tries, hand) = RuleTries.For(level, job);
+        var played = Play(level, tries, hand, stopOnLoss: job.Kind != TrialKind.Idle);
         return played with { Job = job };
     }
 
     /// <summary>One play: the actions, the release, and up to 30 s of falling. Ends at the
     /// outcome (a loss is only an end when <paramref name="stopOnLoss"/>), or once every ball left
     /// has rested for a second (in a level without moving platforms).</summary>
-    public static TrialResult Play(LevelFile level, SolutionSpec? spec, HandStyle hand, bool stopOnLoss = true)
+    public static TrialResult Play(LevelFile level, SolutionSpec? tries, HandStyle hand, bool stopOnLoss = true)
     {
         var runtime = FreshGame(level);
         var scene = runtime.LoadSceneNow(FlindleGame.LevelScene);
         runtime.Frame(Dt, InputFrame.None);
         var lc = scene.Find("GameController")!.GetComponent<LevelController>()!;
-        if (spec != null)
+        if (tries != null)
         {
             var o = new SceneObject("Solver");
-            o.AddComponent(new SolutionPlayer { Solution = spec, Style = hand });
+            o.AddComponent(new SolutionPlayer { Solution = tries, Style = hand });
             scene.Add(o);
         }
-        int timers = spec?.abilities.Count(a => a.ability == "timer") ?? 0;
+        int timers = tries?.abilities.Count(a => a.ability == "timer") ?? 0;
         // the countdown, the added time, the actions and the falling, with room to spare
         int limit = (30 * (level.balls.Count + timers) + 30 + SecondsAfterRelease + 2) * FramesPerSecond;
         int released = -1, resting = 0, frame = 0;

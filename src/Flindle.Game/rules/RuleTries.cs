@@ -21,7 +21,7 @@ public static class RuleTries
     static readonly float RampSlope = MathF.Tan(22f * MathF.PI / 180f);
 
     /// <summary>The try and the hand of a job (every kind but <see cref="TrialKind.Moved"/>).</summary>
-    public static (SolutionSpec? Spec, HandStyle Hand) For(LevelFile level, TrialJob job)
+    public static (SolutionSpec? Tries, HandStyle Hand) For(LevelFile level, TrialJob job)
     {
         var rng = new Random(job.Seed);
         var solution = level.solution ?? new SolutionSpec();

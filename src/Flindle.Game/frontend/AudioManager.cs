@@ -57,26 +57,17 @@ public sealed class AudioManager : Behaviour
     /// source keeps them until the next such play.</summary>
     public void Play(string name, float volume, float pitch)
     {
-        foreach (var s in sounds)
-        {
-            if (s.name != name) continue;
-            if (s.source == null) return;
-            s.source.Volume = s.volume * volume;
-            s.source.Pitch = s.pitch * pitch;
-            s.source.Play();
-            return;
-        }
+        var sound = Find(name);
+        if (sound?.source is not { } source) return;
+        source.Volume = sound.volume * volume;
+        source.Pitch = sound.pitch * pitch;
+        source.Play();
     }
 
-    public void Play(string name)
-    {
-        foreach (var s in sounds)
-        {
-            if (s.name != name) continue;
-            s.source?.Play();
-            return;
-        }
-    }
+    public void Play(string name) => Find(name)?.source?.Play();
+
+    /// <summary>The first record of that name, in the array's order; names match exactly.</summary>
+    Sound? Find(string name) => Array.Find(sounds, s => s.name == name);
 
     /// <summary>Mutes or unmutes every audio source on the manager's object.</summary>
     public void SetMuted(bool muted)

@@ -29,15 +29,15 @@ static class LevelTools
     static int Measure(string dir, List<LevelFile> levels, HostOptions options)
     {
         var files = Directory.GetFiles(Path.GetFullPath(dir), "*.json").OrderBy(Path.GetFileName, StringComparer.Ordinal).ToList();
-        var entries = levels.Select((l, i) => new LevelRules.Entry(files[i], l, i + 1)).ToList();
+        var entries = levels.Select((l, i) => LevelRules.Entry.For(files[i], l, i)).ToList();
         if (options.Only is int only)
         {
-            if (only > entries.Count)
+            entries = entries.Where(e => e.Number == only).ToList();
+            if (entries.Count == 0)
             {
-                Console.Error.WriteLine($"--only {only}: {dir} holds {entries.Count} level files.");
+                Console.Error.WriteLine($"--only {only}: {dir} holds no level {only}.");
                 return 2;
             }
-            entries = [entries[only - 1]];
         }
         var counts = options.Trials is int n ? RuleCounts.ForTrials(n) : RuleCounts.Full;
         int workers = options.Workers ?? Environment.ProcessorCount;

@@ -14,8 +14,8 @@ public sealed class MeasuredLevels
     public MeasuredLevels()
     {
         var files = LevelRulesTests.FileNames();
-        var entries = files.Select((f, i) => new LevelRules.Entry(Path.Combine(LevelContent.DefaultDirectory, f),
-            LevelContent.LoadFile(Path.Combine(LevelContent.DefaultDirectory, f)), i + 1)).ToList();
+        var entries = files.Select((f, i) => LevelRules.Entry.For(Path.Combine(LevelContent.DefaultDirectory, f),
+            LevelContent.LoadFile(Path.Combine(LevelContent.DefaultDirectory, f)), i)).ToList();
         int workers = Environment.ProcessorCount;
         var clock = Stopwatch.StartNew();
         var (reports, blocks) = LevelRules.MeasureInWorkers(entries, RuleCounts.Short, workers, LevelTools.WorkerProcess);

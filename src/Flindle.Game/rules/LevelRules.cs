@@ -120,7 +120,13 @@ public static class LevelRules
     }
 
     /// <summary>A level to measure: its file, as loaded, and its number in its folder (from 1).</summary>
-    public sealed record Entry(string Path, LevelFile Level, int Number);
+    public sealed record Entry(string Path, LevelFile Level, int Number)
+    {
+        /// <summary>The number a file's name gives it ("07.json" is 7), else its place in the
+        /// folder, so a folder with a level missing still names the others right.</summary>
+        public static Entry For(string path, LevelFile level, int index) =>
+            new(path, level, int.TryParse(System.IO.Path.GetFileNameWithoutExtension(path), out int n) && n > 0 ? n : index + 1);
+    }
 
     /// <summary>Measures the levels with their trials spread over worker processes (see
     /// <see cref="TrialPool.Run"/>), then judges each level and, over whole blocks, the curve.</summary>

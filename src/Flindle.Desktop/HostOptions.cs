@@ -95,7 +95,7 @@ sealed class HostOptions
     static readonly Option<int?> TrialsOption = CommandLineStyle.Whole("--trials", "N",
         "With --measure: N random tries of each kind (default 300).", 1, 100_000);
     static readonly Option<int?> OnlyOption = CommandLineStyle.Whole("--only", "NN",
-        "With --measure: only level NN, the NN-th file in name order.", 1, 10_000);
+        "With --measure: only level NN (its file NN.json).", 1, 10_000);
     static readonly Option<int?> WorkersOption = CommandLineStyle.Whole("--workers", "N",
         "With --measure: N worker processes (default: one per core).", 1, 1024);
     static readonly Option<bool> MeasureWorkerOption = new("--measure-worker") { Arity = ArgumentArity.Zero, Hidden = true };

@@ -32,7 +32,7 @@ public class LevelRulesTests(MeasuredLevels measured, ITestOutputHelper output) 
     /// rule must take its entry off (the test says so), so the list only shrinks.</summary>
     static readonly string[] KnownFailures =
     {
-        "11 4", "14 1", "16 4", "17 1", "17 5", "18 4", "18 5", "27 4", "30 4", "31 4", "31 5", "38 3",
+        "27 4", "30 4", "31 4", "31 5", "38 3",
     };
 
     public static List<string> FileNames() =>

@@ -33,7 +33,7 @@ public class LevelRulesTests(MeasuredLevels measured, ITestOutputHelper output) 
     static readonly string[] KnownFailures =
     {
         "01 5", "02 4", "08 4", "09 4", "10 6", "11 4", "14 1", "16 4", "17 1", "17 5", "18 4", "18 5",
-        "22 1", "22 4", "22 5", "23 4", "25 4", "38 3",
+        "22 1", "22 4", "22 5", "23 4", "25 4",
     };
 
     public static List<string> FileNames() =>

@@ -32,7 +32,6 @@ public class LevelRulesTests(MeasuredLevels measured, ITestOutputHelper output) 
     /// rule must take its entry off (the test says so), so the list only shrinks.</summary>
     static readonly string[] KnownFailures =
     {
-        "27 4", "30 4", "31 4", "31 5", "38 3",
     };
 
     public static List<string> FileNames() =>

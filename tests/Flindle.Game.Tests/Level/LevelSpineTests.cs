@@ -121,6 +121,25 @@ public class LevelSpineTests
         }
     }
 
+    [Fact]
+    public void The_shipped_levels_random_pool_leaves_out_the_first_two_and_the_last()
+    {
+        int n = LevelContent.Levels.Count;
+        var drawn = new HashSet<int>();
+        for (int seed = 0; seed < 40; seed++)
+        {
+            using var h = new GameHarness(seed: seed);
+            saveload.loadlevel = n + 1;
+            saveload.Save();
+            var lc = h.StartLevel();
+            Assert.InRange(saveload.loadlevel, 3, n - 1);
+            Assert.Equal("Level " + LevelContent.Levels[saveload.loadlevel - 1].name, lc.SpawnedLevel!.Name);
+            drawn.Add(saveload.loadlevel);
+        }
+        // the seeds spread over the pool rather than sticking to a few templates
+        Assert.True(drawn.Count > n / 3, $"{drawn.Count} templates drawn of {n - 3}");
+    }
+
     [Theory]
     [InlineData(6, 6)]
     [InlineData(1, 1)]

@@ -131,6 +131,7 @@ static class LevelTools
         Platform.DataDirectory = Path.Combine(Path.GetTempPath(), "flindle-level-sheet");
         saveload.ResetToInitial();
         saveload.loadlevel = i + 1;
+        saveload.level = i + 1; // the top bar shows the number of the level drawn
         saveload.Save();
         var runtime = FlindleGame.CreateRuntime(1);
         var scene = runtime.LoadSceneNow(FlindleGame.LevelScene);

@@ -22,7 +22,7 @@ public sealed class AdOverlay : Behaviour, IAdScreen
     AdFormat format;
     IAdShowListener? listener;
     Scene? shownOn;
-    float left, total;
+    double left, total;
     bool clicked;
 
     Panel? root;
@@ -33,7 +33,7 @@ public sealed class AdOverlay : Behaviour, IAdScreen
     public bool Busy => listener != null;
 
     /// <summary>Seconds until the close button appears; 0 once it has.</summary>
-    public float SecondsLeft => Busy ? Math.Max(0, left) : 0;
+    public double SecondsLeft => Busy ? Math.Max(0, left) : 0;
 
     public override void Awake()
     {
@@ -210,11 +210,11 @@ public sealed class AdOverlay : Behaviour, IAdScreen
 
     void ShowCountdown()
     {
-        int seconds = (int)MathF.Ceiling(left);
+        int seconds = (int)Math.Ceiling(left);
         countdown!.Text = seconds.ToString(CultureInfo.InvariantCulture);
         countdown.Parent!.SetActive(left > 0);
         close!.SetActive(left <= 0);
-        bar!.Rect = bar.Rect with { W = 940 * (1 - left / total) };
+        bar!.Rect = bar.Rect with { W = (float)(940 * (1 - left / total)) };
         status!.Text = (format, left > 0) switch
         {
             (AdFormat.Rewarded, true) => "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s",

@@ -66,12 +66,13 @@ public class AdOverlayTests
         h.Stroke(new Vector2(100, 205), new Vector2(1000, 215), 20);
         h.Stroke(new Vector2(100, 1610), new Vector2(1000, 1700), 8);
         h.Step(1, escape: true);
-        h.TapAt(h.Scene.Canvas.Find("BottomTray/StartButton")!.DrawnRect.Center);
+        h.Step();
+        Assert.Equal(FlindleGame.LevelScene, h.Scene.BuildIndex);
+        h.TapAt(h.Widget("Canvas/BottomTray/StartButton").DrawnRect.Center);
         h.Step(3 * 60);
         Assert.Equal(timer, level.timer);
         Assert.False(level.gameStarted);
         Assert.Empty(h.Scene.FindObjectsWithTag("Draw"));
-        Assert.Equal(FlindleGame.LevelScene, h.Scene.BuildIndex);
 
         h.Step(2 * 60);
         h.Tap(Close);

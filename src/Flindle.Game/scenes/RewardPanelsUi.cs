@@ -7,11 +7,12 @@ namespace Flindle.Game;
 /// them out: full-screen, over everything, hidden until their controller opens them.</summary>
 public static class RewardPanelsUi
 {
-    static readonly Rgba Dim = Rgba.Hex(0x06090D, 0.9f);
+    static readonly Rgba Dim = Rgba.Hex(0x06090D, 0.94f);
     const int CoinCount = 10;
 
     // where the chest sits and where the money frame counts, in canvas pixels
     static readonly Vector2 ChestCentre = new(540, 860), CounterCentre = new(540, 1415);
+    const float FrameWidth = 620, FrameCoin = 130, FrameCoinX = 40;
 
     /// <summary>The confirmation panel: what watching pays, watch or decline. Returns the
     /// panel and its amount label.</summary>
@@ -52,10 +53,10 @@ public static class RewardPanelsUi
 
         var tap = panel.Add(UiKit.Text("TapToOpenText", new UiRect(90, 1170, 900, 100), "Tap the chest to open it", 56));
 
-        var frame = panel.Add(UiKit.Panel("MoneyFrame", Around(CounterCentre, 620, 180), Rgba.Hex(0x0F1822, 0.95f), 90));
+        var frame = panel.Add(UiKit.Panel("MoneyFrame", Around(CounterCentre, FrameWidth, 180), Rgba.Hex(0x0F1822, 0.95f), 90));
         frame.Border = Palette.UiWarn;
         frame.BorderWidth = 6;
-        frame.Add(new Image("Coin", new UiRect(40, 25, 130, 130), "coin"));
+        frame.Add(new Image("Coin", new UiRect(FrameCoinX, 25, FrameCoin, FrameCoin), "coin"));
         var counter = frame.Add(UiKit.Text("MoneyText", new UiRect(190, 0, 400, 180), "", 100, Palette.UiText, TextAlign.Left));
         frame.SetActive(false);
 
@@ -72,7 +73,9 @@ public static class RewardPanelsUi
             coin.SetActive(false);
             coins.Add(coin);
         }
-        var coinAnim = SceneAnimators.For(scene, "CoinCombineAnim", group, CoinCombine(CounterCentre.Y - ChestCentre.Y));
+        // they land on the money frame's own coin
+        var landing = new Vector2(CounterCentre.X - FrameWidth / 2 + FrameCoinX + FrameCoin / 2, CounterCentre.Y);
+        var coinAnim = SceneAnimators.For(scene, "CoinCombineAnim", group, CoinCombine(landing - ChestCentre));
 
         panel.SetActive(false);
         return new Reward(panel, rewardAnim, tap, chest, frame, counter, coinAnim, coins);
@@ -87,13 +90,19 @@ public static class RewardPanelsUi
         new Tween(TweenProperty.Scale, 1.1f, 1f, 0.45f, 0.45f, Ease.InOutSine))
     { Loop = true };
 
-    static AnimationClip Idle() => new(Game.RewardPanel.Idle, new Tween(TweenProperty.Scale, 1f, 1f, 0));
+    /// <summary>The breathing stops: the chest crouches, then springs up as its lid opens.</summary>
+    static AnimationClip Idle() => new(Game.RewardPanel.Idle,
+        new Tween(TweenProperty.Scale, 1f, 0.9f, 0.2f, 0, Ease.InOutSine),
+        new Tween(TweenProperty.Scale, 0.9f, 1.15f, 0.2f, 0.2f, Ease.OutQuad),
+        new Tween(TweenProperty.Scale, 1.15f, 1f, 0.35f, 0.4f, Ease.OutBack));
 
-    static AnimationClip CoinCombine(float drop) => new(Game.RewardPanel.CoinCombine,
+    static AnimationClip CoinCombine(Vector2 flight) => new(Game.RewardPanel.CoinCombine,
         new Tween(TweenProperty.Scale, 0.35f, 1.1f, 0.22f, 0, Ease.OutBack),
+        new Tween(TweenProperty.OffsetX, 0, 0, 0),
         new Tween(TweenProperty.OffsetY, 0, 0, 0),
         new Tween(TweenProperty.Alpha, 1, 1, 0),
         new Tween(TweenProperty.Scale, 1.1f, 0.1f, 0.6f, 0.3f, Ease.InOutSine),
-        new Tween(TweenProperty.OffsetY, 0, drop, 0.6f, 0.3f, Ease.InOutSine),
+        new Tween(TweenProperty.OffsetX, 0, flight.X, 0.6f, 0.3f, Ease.InOutSine),
+        new Tween(TweenProperty.OffsetY, 0, flight.Y, 0.6f, 0.3f, Ease.InOutSine),
         new Tween(TweenProperty.Alpha, 1, 0, 0.15f, 0.8f, Ease.Linear));
 }

@@ -32,9 +32,6 @@ public sealed class AdOverlay : Behaviour, IAdScreen
 
     public bool Busy => listener != null;
 
-    /// <summary>Seconds until the close button appears; 0 once it has.</summary>
-    public double SecondsLeft => Busy ? Math.Max(0, left) : 0;
-
     public override void Awake()
     {
         if (Instance != null && !Instance.SceneObject.IsDestroyed && Instance.SceneObject.Scene != null)

@@ -15,7 +15,6 @@ public sealed class HouseAdStandIn(AdCreative creative, AdFormat format) : IRewa
     };
 
     public bool Loaded { get; set; } = true;
-    public int Shows { get; private set; }
     public AdCreative Creative => creative;
 
     /// <summary>What the overlay reported, in order.</summary>
@@ -25,7 +24,6 @@ public sealed class HouseAdStandIn(AdCreative creative, AdFormat format) : IRewa
 
     public void Show()
     {
-        Shows++;
         if (AdOverlay.Instance is { } overlay) overlay.Show(creative, format, this);
         else FailedToOpen("no ad overlay");
     }

@@ -43,6 +43,20 @@ public class RewardPanelTests
     }
 
     [Fact]
+    public void Without_a_network_no_ad_is_ready_the_offer_stays_hidden_and_the_rewarded_switch_only_logs()
+    {
+        using var h = new GameHarness();
+        h.Load(FlindleGame.ShopScene);
+        h.Step();
+        Seconds(h, 45);
+        Assert.False(AdScript.Instance!.isAdLoaded());
+        Assert.False(Shown(h, "Canvas/WatchAdsPannel"));
+        AdScript.Instance.ShowRewardVideoAdsSwitch();
+        Assert.Contains("ShowRewardVideoAdsSwitch: no ad network is running", Log.Lines);
+        Assert.False(AdOverlay.Instance!.Busy);
+    }
+
+    [Fact]
     public void With_no_ad_ready_the_shop_asks_again_every_20_seconds_and_a_shown_offer_stays_until_used()
     {
         var (h, ads) = Shop(loaded: false);

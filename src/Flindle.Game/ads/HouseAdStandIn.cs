@@ -10,7 +10,7 @@ public sealed class HouseAdStandIn(AdCreative creative, AdFormat format) : IRewa
     public static readonly IReadOnlyDictionary<string, AdCreative> Samples = new Dictionary<string, AdCreative>
     {
         ["arena"] = new("house-arena", "Colour-Match Arena", "Match every ball with its dustbin before the clock runs out. New pairs every round!", "arena", "arena"),
-        ["level"] = new("house-level", "New levels ahead", "Tricky new puzzles wait further down the map. How far can you go?", "level", "level"),
+        ["level"] = new("house-level", "New levels ahead", "Trickier puzzles wait down the map. How far can you go?", "level", "level"),
         ["chest"] = new("house-chest", "The treasure chest", "A chest full of vessit fills up in the shop while you play.", "chest", "shop"),
     };
 

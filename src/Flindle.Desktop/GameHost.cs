@@ -35,6 +35,7 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
         using (buttons = X11Buttons.TryOpen())
         {
             runtime.LoadSceneNow(options.Scene);
+            StandInHouseAd(options.HouseAd);
             if (script != null) runtime.PlayInput(script, 1);
             long frame = 0;
             while (KeepRunning(frame))
@@ -58,6 +59,17 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
     }
 
     /// <summary>The monitor's size is known only once a window is open: size it, then centre it.</summary>
+    /// <summary>"FORMAT:ART" (rewarded or interstitial; arena, level or chest): that house ad
+    /// answers for the ad networks, always ready.</summary>
+    static void StandInHouseAd(string? spec)
+    {
+        if (spec == null || Game.AdScript.Instance is not { } ads) return;
+        var parts = spec.Split(':');
+        var format = parts[0] == "interstitial" ? Game.Ads.AdFormat.Interstitial : Game.Ads.AdFormat.Rewarded;
+        var art = parts.Length > 1 && Game.Ads.HouseAdStandIn.Samples.ContainsKey(parts[1]) ? parts[1] : "chest";
+        ads.StandIn = new Game.Ads.HouseAdStandIn(Game.Ads.HouseAdStandIn.Samples[art], format);
+    }
+
     static void FitToMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();

@@ -51,6 +51,9 @@ sealed class HostOptions
     public int? Workers { get; private set; }
     /// <summary>Play the trial jobs read on standard input (the measure's own worker processes).</summary>
     public bool MeasureWorker { get; private set; }
+    /// <summary>A house ad ("rewarded:chest", "interstitial:arena") that stands in for the ad
+    /// networks: always ready, shown on the overlay when asked for (pictures of the overlay).</summary>
+    public string? HouseAd { get; private set; }
 
     int? sceneGiven;
 
@@ -99,6 +102,7 @@ sealed class HostOptions
     static readonly Option<int?> WorkersOption = CommandLineStyle.Whole("--workers", "N",
         "With --measure: N worker processes (default: one per core).", 1, 1024);
     static readonly Option<bool> MeasureWorkerOption = new("--measure-worker") { Arity = ArgumentArity.Zero, Hidden = true };
+    static readonly Option<string?> HouseAdOption = new("--house-ad") { Hidden = true };
     static readonly Option<bool> BenchDrawOption = CommandLineStyle.Switch("--bench-draw",
         "Measure the frame time in the window with many pen dots, then exit.");
 
@@ -114,7 +118,7 @@ sealed class HostOptions
         {
             DataDirOption, SceneOption, LevelOption, FramesOption, FixedDtOption, SeedOption, InputOption, ScreenshotOption,
             DumpUiOption, DumpSaveOption, WindowOption, AutoplayOption, LevelSheetOption, CheckLevelsOption, MeasureOption,
-            TrialsOption, OnlyOption, WorkersOption, MeasureWorkerOption, BenchDrawOption, VerboseOption,
+            TrialsOption, OnlyOption, WorkersOption, MeasureWorkerOption, HouseAdOption, BenchDrawOption, VerboseOption,
         })
             root.Options.Add(o);
         return root;
@@ -186,6 +190,7 @@ sealed class HostOptions
         o.Only = parsed.GetValue(OnlyOption);
         o.Workers = parsed.GetValue(WorkersOption);
         o.MeasureWorker = parsed.GetValue(MeasureWorkerOption);
+        o.HouseAd = parsed.GetValue(HouseAdOption);
         var lonely = new (bool Given, string Flag)[] { (o.Trials != null, "--trials"), (o.Only != null, "--only"), (o.Workers != null, "--workers") }
             .Where(f => f.Given && !o.Measure).Select(f => $"{f.Flag} goes with --measure.").ToList();
         if (o.Measure && !o.CheckLevels) lonely.Add("--measure goes with --check-levels DIR.");

@@ -180,6 +180,43 @@ sealed class IconPainter : IDisposable
         Hole(() => { Disc(50, 51, 3.2f, W); Rect(48.6f, 51, 2.8f, 6, W); });
     }
 
+    void OpenChest()
+    {
+        Round(16, 8, 68, 24, 8, WoodDark);
+        Rect(25, 8, 8, 24, GoldDark);
+        Rect(67, 8, 8, 24, GoldDark);
+        Disc(50, 44, 30, GoldLight.Faded(0.7f));
+        Disc(36, 46, 10, GoldDark);
+        Disc(36, 45, 8.5f, Gold);
+        Disc(62, 44, 10, GoldDark);
+        Disc(62, 43, 8.5f, Gold);
+        Disc(50, 38, 10, GoldDark);
+        Disc(50, 37, 8.5f, Gold);
+        ChestBody(48);
+    }
+
+    void SmallCoin(float x, float y, float r)
+    {
+        Disc(x, y, r, GoldDark);
+        Disc(x, y - r * 0.08f, r * 0.88f, Gold);
+        Disc(x - r * 0.35f, y - r * 0.4f, r * 0.18f, W.Faded(0.6f));
+    }
+
+    /// <summary>A dustbin of a colour: a tapered body under a darker rim.</summary>
+    void Bin(float x, float y, float w, float h, Color body, Color rim)
+    {
+        Tri(x, y, x + w, y, x + w * 0.88f, y + h, body);
+        Tri(x, y, x + w * 0.88f, y + h, x + w * 0.12f, y + h, body);
+        Round(x - 3, y - 4, w + 6, 8, 4, rim);
+    }
+
+    void ShinyBall(float x, float y, float r, Color body, Color dark)
+    {
+        Disc(x, y, r, dark);
+        Disc(x - r * 0.06f, y - r * 0.06f, r * 0.9f, body);
+        Disc(x - r * 0.35f, y - r * 0.35f, r * 0.25f, W.Faded(0.7f));
+    }
+
     void Bar(float x, float y, float w, float h, Color body, int ticks)
     {
         Round(x, y, w, h, 4, body);
@@ -302,20 +339,7 @@ sealed class IconPainter : IDisposable
             Rect(14, 40, 72, 14, WoodLight);
             ChestBody(22);
         }),
-        ("chest-open", () =>
-        {
-            Round(16, 8, 68, 24, 8, WoodDark);
-            Rect(25, 8, 8, 24, GoldDark);
-            Rect(67, 8, 8, 24, GoldDark);
-            Disc(50, 44, 30, GoldLight.Faded(0.7f));
-            Disc(36, 46, 10, GoldDark);
-            Disc(36, 45, 8.5f, Gold);
-            Disc(62, 44, 10, GoldDark);
-            Disc(62, 43, 8.5f, Gold);
-            Disc(50, 38, 10, GoldDark);
-            Disc(50, 37, 8.5f, Gold);
-            ChestBody(48);
-        }),
+        ("chest-open", OpenChest),
         ("coin", () =>
         {
             Disc(50, 50, 40, GoldDark);
@@ -417,6 +441,56 @@ sealed class IconPainter : IDisposable
             Round(38, 70, 24, 7, 3, Grey);
             Round(41, 78, 18, 7, 3, GreyDark);
             Disc(41, 32, 6, W.Faded(0.7f));
+        }),
+        // light behind the reward chest, drawn without a shadow
+        ("rays", () =>
+        {
+            if (shadowPass) return;
+            for (var i = 0; i < 12; i++)
+            {
+                float a0 = i * MathF.Tau / 12, a1 = a0 + MathF.Tau / 30;
+                Tri(50, 50, 50 + 50 * MathF.Cos(a1), 50 + 50 * MathF.Sin(a1), 50 + 50 * MathF.Cos(a0), 50 + 50 * MathF.Sin(a0), GoldLight.Faded(0.09f));
+            }
+            for (var r = 40f; r >= 12; r -= 7) Disc(50, 50, r, GoldLight.Faded(0.07f));
+        }),
+        // the house ads' pictures: the colour-match arena, a level still to reach, the shop's chest
+        ("ad-arena", () =>
+        {
+            Rect(6, 90, 88, 3, W.Faded(0.35f));
+            Bin(12, 66, 30, 24, Red, Hex(0xB83A36));
+            Bin(58, 66, 30, 24, Blue, Hex(0x2A64C0));
+            foreach (var (x, y) in new[] { (30f, 34f), (29f, 46f), (28f, 56f) }) Disc(x, y, 1.8f, W.Faded(0.7f));
+            foreach (var (x, y) in new[] { (66f, 30f), (69f, 44f), (72f, 56f) }) Disc(x, y, 1.8f, W.Faded(0.7f));
+            ShinyBall(30, 20, 10, Red, Hex(0xB83A36));
+            ShinyBall(64, 16, 10, Blue, Hex(0x2A64C0));
+            Star(47, 40, 8, 3.5f, Gold);
+        }),
+        ("ad-level", () =>
+        {
+            Rect(6, 90, 88, 3, W.Faded(0.35f));
+            Round(8, 34, 30, 6, 3, Grey);
+            ShinyBall(20, 24, 9, Yellow, YellowDark);
+            for (var i = 0; i <= 12; i++)
+            {
+                float t = i / 12f;
+                Disc(34 + 34 * t, 44 + 22 * t - 10 * t * (1 - t), 3.2f, Ink);
+            }
+            Bin(66, 66, 26, 24, Yellow, YellowDark);
+            Star(62, 14, 7, 3, Gold);
+            Star(76, 11, 9, 4, Gold);
+            Star(90, 14, 7, 3, Gold);
+        }),
+        ("ad-chest", () =>
+        {
+            Gfx.BeginPose(new(8, 12), 0, 0.84f);
+            OpenChest();
+            Gfx.EndPose();
+            SmallCoin(12, 84, 7);
+            SmallCoin(24, 90, 6);
+            SmallCoin(86, 86, 7);
+            Star(16, 22, 7, 2.5f, W);
+            Star(86, 26, 6, 2.2f, W);
+            Star(80, 10, 4, 1.5f, GoldLight);
         }),
         ("ad", () =>
         {

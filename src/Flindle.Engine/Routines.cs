@@ -71,6 +71,12 @@ public sealed class RoutineScheduler
         foreach (var r in snapshot)
         {
             if (!r.IsRunning || r.Owner.SceneObject.IsDestroyed) { r.IsRunning = false; continue; }
+            if (r.Owner.SceneObject.Scene is { } scene && scene.Holds(r.Owner))
+            {
+                // a paused scene's waits stand still with it
+                if (r.Pending == null) r.DueAt += runtime.Time.DeltaTime;
+                continue;
+            }
             if (r.Pending != null)
             {
                 if (!r.Pending.IsDone) continue;

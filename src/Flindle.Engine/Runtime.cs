@@ -67,7 +67,7 @@ public sealed class Runtime
             scene.StartPending();
             scene.UpdateBehaviours();
             Routines.ResumeDue();
-            scene.Physics.Advance(deltaTime, scene);
+            if (!scene.Paused) scene.Physics.Advance(deltaTime, scene);
             scene.FlushDestroys();
         }
         DoPendingLoad();

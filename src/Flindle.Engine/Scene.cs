@@ -39,6 +39,20 @@ public sealed class Scene
     public Canvas Canvas { get; } = new();
     public RendererSet Renderers { get; } = new();
 
+    /// <summary>While paused (a full-screen ad is up) only the process-wide objects, those that
+    /// survive scene loads, update and run their routines; the rest of the scene stands still,
+    /// its routines' waits do not run down and the physics does not step.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Whether a behaviour stands still while the scene is paused.</summary>
+    internal bool Holds(Behaviour b)
+    {
+        if (!Paused) return false;
+        var o = b.SceneObject;
+        while (o.Parent != null) o = o.Parent;
+        return !o.DontDestroyOnLoad;
+    }
+
     /// <summary>Colour the host clears to before drawing anything.</summary>
     public Rgba ClearColour { get; set; } = Rgba.Hex(0x1B2A3A);
 
@@ -173,7 +187,7 @@ public sealed class Scene
         updateSnapshot.AddRange(behaviours);
         foreach (var b in updateSnapshot)
         {
-            if (!b.started || !b.Enabled || !b.SceneObject.ActiveInHierarchy) continue;
+            if (!b.started || !b.Enabled || !b.SceneObject.ActiveInHierarchy || Holds(b)) continue;
             try { b.Update(); }
             catch (Exception e) { Log.Write($"{b.GetType().Name}.Update on '{b.SceneObject.Name}' failed: {e}"); }
         }

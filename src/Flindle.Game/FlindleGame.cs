@@ -16,6 +16,7 @@ public static class FlindleGame
         // A runtime is a fresh game: no audio manager from an earlier one may answer for it.
         AudioManager.instance = null;
         AdScript.Instance = null;
+        Ads.AdOverlay.Instance = null;
         LevelChoice.Clear();
         var runtime = new Runtime(seed);
         runtime.SceneLoaded += LevelChoice.OnSceneLoaded;

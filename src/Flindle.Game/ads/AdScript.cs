@@ -14,6 +14,23 @@ public sealed class AdScript : Behaviour
 
     public static string serverurl => saveload.serverLink + "adnet.php";
 
+    /// <summary>When set, answers for the networks: whether a rewarded ad is ready, and its show.</summary>
+    public Ads.IRewardedAds? StandIn { get; set; }
+
+    /// <summary>Whether a rewarded ad can be offered now.</summary>
+    public bool isAdLoaded() => StandIn?.IsLoaded ?? false;
+
+    /// <summary>Shows a rewarded ad on the active network; nothing waits for it to finish.</summary>
+    public void ShowRewardVideoAdsSwitch()
+    {
+        if (StandIn != null)
+        {
+            StandIn.Show();
+            return;
+        }
+        Log.Write("ShowRewardVideoAdsSwitch: no ad network is running");
+    }
+
     public override void Awake()
     {
         if (Instance != null && Instance.SceneObject.Scene != null && !Instance.SceneObject.IsDestroyed)

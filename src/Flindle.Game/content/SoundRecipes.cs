@@ -16,7 +16,7 @@ public static partial class SoundRecipes
     [
         ("Click", Click), ("Coin", Coin), ("CoinMix", CoinMix), ("Won", Won), ("Lost", Lost),
         ("Hand", Hand), ("Hammer", Hammer), ("Timer", Timer), ("TimerCountdown", TimerCountdown), ("Ability", Ability),
-        ("Star", Star),
+        ("Star", Star), ("ChestOpen", ChestOpen), ("CoinTick", CoinTick),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(Recipes.Concat(Cues).Select(r => r.Name).ToArray());
@@ -193,6 +193,27 @@ public static partial class SoundRecipes
         var buf = Buffer(len);
         AddTone(buf, 0, len, C6, 0.9, Bell, Perc(0.001, 0.12, len, release: 0.08));
         AddTone(buf, 0.02, len - 0.02, t => G5 * 2 * (1 + 0.5 * t / len), 0.25, Sine, Perc(0.004, 0.06, len - 0.02, release: 0.05));
+        return buf;
+    }
+
+    static float[] ChestOpen()
+    {
+        // the lid's wooden knock and a short creak, then a rising shimmer of what lies inside
+        const double len = 0.75;
+        var buf = Buffer(len);
+        AddTone(buf, 0, 0.14, t => 150 * (1 - 1.5 * t), 0.9, Warm, Perc(0.002, 0.045, 0.14));
+        AddNoise(buf, 0.01, 0.2, 0.3, t => Math.Sin(Math.PI * t / 0.2), t => 400 + 1500 * t, _ => 1800, seed: 31);
+        double[] notes = [G5, B5, C6 * 1.1225, G5 * 2];
+        for (int i = 0; i < notes.Length; i++)
+            AddTone(buf, 0.16 + i * 0.07, len - 0.16 - i * 0.07, notes[i], 0.4, Bell, Perc(0.002, 0.16, len - 0.16 - i * 0.07));
+        return buf;
+    }
+
+    /// <summary>A tiny coin tick for a counter going up; quieter and shorter than Coin.</summary>
+    static float[] CoinTick()
+    {
+        var buf = Buffer(0.07);
+        AddTone(buf, 0, 0.07, 2093, 0.7, CoinBell, Perc(0.001, 0.018, 0.07));
         return buf;
     }
 

@@ -5,7 +5,7 @@ using Flindle.Engine;
 namespace Flindle.Game;
 
 /// <summary>The shop: buys abilities in a chosen quantity, shows the balance and stocks.</summary>
-public sealed class ShopController : Behaviour
+public sealed partial class ShopController : Behaviour
 {
     public Widget? IAPPannel, LocalShopPannel;
     bool onIAPPannel;
@@ -33,6 +33,7 @@ public sealed class ShopController : Behaviour
         onIAPPannel = false;
         StartRoutine(ChangeMoney());
         UpdateUI();
+        CheckIfAdsLoaded();
     }
 
     public override void Update()

@@ -170,6 +170,10 @@ public static class LevelScene
         lc.PlayTutPannel.SetActive(false);
         lc.ScaleUI = canvas.Add(new Panel("ScaleUI", new UiRect(0, 1400, 1080, 260)));
         lc.ScaleUI.SetActive(false);
+        (lc.WatchAdPannel, lc.WatchVessitReward) = RewardPanelsUi.WatchAdPanel(canvas, "", lc.OnWatchAdPannelButtonPressed, lc.OnCancelWatchAdPannelButtonPressed);
+        var reward = RewardPanelsUi.RewardPanel(scene, canvas, lc.OnRewardTreasureButtonPressed);
+        (lc.RewardPannel, lc.rewardAnim, lc.TapToOpenText, lc.TreasureImage) = (reward.Panel, reward.RewardAnim, reward.TapToOpenText, reward.TreasureImage);
+        (lc.MoneyFrameGameObject, lc.MoneyTextAnother, lc.coinCombineAnim, lc.AllCoins) = (reward.MoneyFrame, reward.Counter, reward.CoinCombineAnim, reward.Coins);
         KeyShortcuts.AddTo(scene, lc);
     }
 

@@ -5,8 +5,8 @@ namespace Flindle.Game;
 /// <summary>Scene pieces shared by every scene, and the scenes that are still simple.</summary>
 public static class Scenes
 {
-    /// <summary>Every scene carries the process-wide services (audio manager, ad service); only
-    /// the first of each ever made survives.</summary>
+    /// <summary>Every scene carries the process-wide services (audio manager, ad service and its
+    /// overlay); only the first of each ever made survives.</summary>
     public static void AddAudioManager(Scene scene)
     {
         var o = new SceneObject("AudioManager");
@@ -15,6 +15,9 @@ public static class Scenes
         var ads = new SceneObject("AdScript");
         ads.AddComponent(new AdScript());
         scene.Add(ads);
+        var overlay = new SceneObject("AdOverlay");
+        overlay.AddComponent(new Ads.AdOverlay());
+        scene.Add(overlay);
     }
 
     /// <summary>What every navigation button does: the click, then the scene at the frame's end.</summary>
@@ -58,6 +61,7 @@ public static class SoundBank
     static float VolumeOf(string name) => name switch
     {
         "TimerCountdown" => 0.7f,
+        "CoinTick" => 0.45f,
         "Draw" or "Wipe" or "Arm" or "RulerDrop" or "Hit" => 0.6f,
         _ => 0.9f,
     };

@@ -59,6 +59,18 @@ public static class ShopScene
         iap.Add(UiKit.Button("BackButton", new UiRect(280, 1090, 400, 140), shop.BackButtonPressed, icon: "back", caption: "BACK", fill: Palette.UiButton));
         shop.IAPPannel = iap;
         shop.LocalShopPannel = local;
+
+        // the rewarded-ad offer, shown only while an ad is ready
+        var offer = c.Add(new Panel("WatchAdsPannel", new UiRect(60, 1715, 960, 160)));
+        offer.Add(UiKit.Button("WatchAdsButton", new UiRect(0, 0, 960, 160), shop.OpenWatchAdPannel, icon: "ad",
+            caption: "Watch a video: +" + ShopController.WatchAdReward + " vessit", fill: Palette.UiGood, captionSize: 50));
+        offer.SetActive(false);
+        shop.WatchAdsPannel = offer;
+        (shop.WatchAdPannel, _) = RewardPanelsUi.WatchAdPanel(c, "+" + ShopController.WatchAdReward,
+            shop.OnWatchAdPannelButtonPressed, shop.OnCancelWatchAdPannelButtonPressed);
+        var reward = RewardPanelsUi.RewardPanel(scene, c, shop.OnRewardTreasureButtonPressed);
+        (shop.RewardPannel, shop.rewardAnim, shop.TapToOpenText, shop.TreasureImage) = (reward.Panel, reward.RewardAnim, reward.TapToOpenText, reward.TreasureImage);
+        (shop.MoneyFrameGameObject, shop.MoneyText, shop.coinCombineAnim, shop.AllCoins) = (reward.MoneyFrame, reward.Counter, reward.CoinCombineAnim, reward.Coins);
     }
 
     static (Label Owned, Label Quantity, Label Price) Card(Scene scene, ShopLook look, Widget parent, string name, string icon, string what, int row, Rgba accent,

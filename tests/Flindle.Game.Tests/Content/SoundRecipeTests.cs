@@ -16,6 +16,8 @@ public class SoundRecipeTests
         { "TimerCountdown", 0.05, 0.1 },
         { "Ability", 0.45, 0.8 },
         { "Star", 0.2, 0.45 },
+        { "ChestOpen", 0.6, 0.9 },
+        { "CoinTick", 0.05, 0.1 },
     };
 
     // The play cues, after the sounds above: short, since they repeat while the hand works.

@@ -14,8 +14,8 @@ public sealed class AdScript : Behaviour
 
     public static string serverurl => saveload.serverLink + "adnet.php";
 
-    /// <summary>When set, answers for the networks: whether a rewarded ad is ready, and its show.</summary>
-    public Ads.IRewardedAds? StandIn { get; set; }
+    /// <summary>When set, answers for the networks: whether a rewarded ad is ready, and the shows.</summary>
+    public Ads.IAdStandIn? StandIn { get; set; }
 
     /// <summary>Whether a rewarded ad can be offered now.</summary>
     public bool isAdLoaded() => StandIn?.IsLoaded ?? false;
@@ -29,6 +29,17 @@ public sealed class AdScript : Behaviour
             return;
         }
         Log.Write("ShowRewardVideoAdsSwitch: no ad network is running");
+    }
+
+    /// <summary>Shows an interstitial on the active network, ready or not.</summary>
+    public void ShowIntertesialAdsSwitch()
+    {
+        if (StandIn != null)
+        {
+            StandIn.ShowInterstitial();
+            return;
+        }
+        Log.Write("ShowIntertesialAdsSwitch: no ad network is running");
     }
 
     public override void Awake()

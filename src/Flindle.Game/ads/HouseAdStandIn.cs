@@ -5,7 +5,7 @@ namespace Flindle.Game.Ads;
 /// <summary>Answers for the ad networks with one house ad of our own: ready whenever
 /// <see cref="Loaded"/> says so, shown on the overlay. For tests and for pictures of the
 /// overlay (the desktop host's hidden --house-ad), never for play.</summary>
-public sealed class HouseAdStandIn(AdCreative creative, AdFormat format) : IRewardedAds, IAdShowListener
+public sealed class HouseAdStandIn(AdCreative creative, AdFormat format) : IAdStandIn, IAdShowListener
 {
     public static readonly IReadOnlyDictionary<string, AdCreative> Samples = new Dictionary<string, AdCreative>
     {
@@ -22,9 +22,13 @@ public sealed class HouseAdStandIn(AdCreative creative, AdFormat format) : IRewa
 
     public bool IsLoaded => Loaded;
 
-    public void Show()
+    public void Show() => Present(format);
+
+    public void ShowInterstitial() => Present(AdFormat.Interstitial);
+
+    void Present(AdFormat shown)
     {
-        if (AdOverlay.Instance is { } overlay) overlay.Show(creative, format, this);
+        if (AdOverlay.Instance is { } overlay) overlay.Show(creative, shown, this);
         else FailedToOpen("no ad overlay");
     }
 

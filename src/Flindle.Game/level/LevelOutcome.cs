@@ -32,6 +32,7 @@ public sealed partial class LevelController
         LevelChange();
         AwardStars();
         isGameOver = false;
+        CheckIfAdsLoaded();
     }
 
     /// <summary>Half the seconds left at the start press, rounded half to even.</summary>
@@ -66,6 +67,7 @@ public sealed partial class LevelController
         UpdateOverThings();
         isGameOver = true;
         money = BasePayout;
+        CheckIfAdsLoaded();
     }
 
     public void UpdateOverThings()

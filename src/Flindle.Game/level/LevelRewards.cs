@@ -16,13 +16,6 @@ public sealed partial class LevelController
     public string OpenTreasureImage = "chest-open", CloseTreasureImage = "chest";
     public List<Widget> AllCoins = new();
 
-    /// <summary>Pays the outcome amount again and saves before the reward panel shows it.</summary>
-    public void OnWatchAdsButtonPressed()
-    {
-        saveload.money += money;
-        saveload.Save();
-    }
-
     public void OnWatchAdPannelButtonPressed()
     {
         WatchAdPannel?.SetActive(false);

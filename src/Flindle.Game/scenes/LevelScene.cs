@@ -251,6 +251,12 @@ public static class LevelScene
             p.Add(UiKit.Button("ResetButton", new UiRect(170, 500, 560, 150), lc.ResetGame, icon: "reset", caption: "RETRY", fill: Palette.UiButton, captionSize: 64));
         p.Add(UiKit.Button("MenuButton", new UiRect(170, 670 + dy, 260, 110), lc.MenuButtonPressed, icon: "home", fill: Rgba.Hex(0x3B4A5C)));
         p.Add(UiKit.Button("ShopButton", new UiRect(470, 670 + dy, 260, 110), lc.ShopButtonPressed, icon: "shop", fill: Rgba.Hex(0x3B4A5C)));
+        // the offer hangs just under the card, shown only while a rewarded ad is ready
+        var offer = p.Add(UiKit.Button(won ? "WatchAdsWonButton" : "WatchAdsLoseButton", new UiRect(90, p.Rect.H + 28, 720, 120),
+            lc.OnWonWatchAdButtonPressed, icon: "ad", caption: "Watch a video", fill: Palette.UiGood, captionSize: 46));
+        offer.SetActive(false);
+        if (won) lc.WatchAdsWonButton = offer;
+        else lc.WatchAdsLoseButton = offer;
         p.SetActive(false);
         return p;
     }

@@ -9,12 +9,13 @@ namespace Flindle.Game.Tests;
 public class RewardPanelTests
 {
     /// <summary>Answers for the ad networks and counts what the scene asked.</summary>
-    sealed class Ads : IRewardedAds
+    sealed class Ads : IAdStandIn
     {
         public bool Loaded;
-        public int Asks, Shows;
+        public int Asks, Shows, Interstitials;
         public bool IsLoaded { get { Asks++; return Loaded; } }
         public void Show() => Shows++;
+        public void ShowInterstitial() => Interstitials++;
     }
 
     const string Offer = "Canvas/WatchAdsPannel/WatchAdsButton", Watch = "Canvas/WatchAdPannel/Card/WatchButton",
@@ -189,19 +190,21 @@ public class RewardPanelTests
         saveload.money = 100;
         saveload.Save();
         var lc = h.StartLevel();
+        AdScript.Instance!.StandIn = new Ads { Loaded = true };
         h.Tap("Canvas/BottomTray/StartButton");
         h.StepUntil(() => lc.isGameOver, 240);
         Assert.Equal(50, lc.money);
 
-        // the level's offers open this panel with the amount; they are not built yet
-        lc.WatchVessitReward!.Text = "+" + lc.money;
-        lc.WatchAdPannel!.SetActive(true);
+        const string offer = "Canvas/GameOverPannel/WatchAdsLoseButton";
+        h.StepUntil(() => Shown(h, offer), 120);
+        h.Step(30);
+        h.Tap(offer);
         Assert.Equal("+50", Text(h, "Canvas/WatchAdPannel/Card/Reward/Amount"));
         h.Tap(Cancel);
         Assert.False(Shown(h, "Canvas/WatchAdPannel"));
         Assert.Equal(100, SavedMoney());
 
-        lc.WatchAdPannel.SetActive(true);
+        h.Tap(offer);
         h.Tap(Watch);
         Assert.Equal(150, SavedMoney());
         Assert.True(Shown(h, "Canvas/RewardPannel"));

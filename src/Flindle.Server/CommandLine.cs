@@ -32,12 +32,31 @@ internal static class CommandLine
     static readonly Option<bool> Noop = CommandLineStyle.Switch("--enable-noop",
         "Map POST /Flindle/noop for load tests (env FLINDLE_NOOP=1).");
 
+    /// <summary>The four fill settings of one ad network, as flags and environment variables.</summary>
+    sealed record AdFlags(string Network, string Flag, string Env)
+    {
+        public readonly Option<string?> Delay = CommandLineStyle.Text($"--{Flag}-fill-delay", "SECONDS",
+            $"Seconds before a {Network} load is answered, 0 to 60 (env FLINDLE_{Env}_FILL_DELAY; default 1).");
+        public readonly Option<string?> Rate = CommandLineStyle.Text($"--{Flag}-fill-rate", "RATE",
+            $"Share of {Network} loads that fill, 0 to 1 (env FLINDLE_{Env}_FILL_RATE; default 1).");
+        public readonly Option<string?> LoadError = CommandLineStyle.Text($"--{Flag}-load-error", "TEXT",
+            $"Fail every {Network} load with this text (env FLINDLE_{Env}_LOAD_ERROR).");
+        public readonly Option<string?> OpenError = CommandLineStyle.Text($"--{Flag}-open-error", "TEXT",
+            $"Fill {Network} loads whose show fails to open with this text (env FLINDLE_{Env}_OPEN_ERROR).");
+
+        public IEnumerable<Option> All => [Delay, Rate, LoadError, OpenError];
+    }
+
+    static readonly AdFlags AdUnitFlags = new("ad-unit", "adunit", "ADUNIT");
+    static readonly AdFlags PlacementFlags = new("placement", "placement", "PLACEMENT");
+
     static readonly RootCommand Root = BuildRoot();
 
     static RootCommand BuildRoot()
     {
         var root = CommandLineStyle.Root(Name, "The Flindle backend: accounts and statistics over HTTP, stored in SQLite.\nFlags win over the FLINDLE_* environment variables, which win over the defaults.");
-        foreach (var o in new Option[] { Db, DataDir, Bind, Port, Adnet, LogLevelOption, Noop }) root.Options.Add(o);
+        foreach (var o in new Option[] { Db, DataDir, Bind, Port, Adnet, LogLevelOption, Noop }.Concat(AdUnitFlags.All).Concat(PlacementFlags.All))
+            root.Options.Add(o);
         return root;
     }
 
@@ -77,6 +96,26 @@ internal static class CommandLine
             _ => null,
         };
         if (level == null) errors.Add($"--log-level needs one of debug, info, warning, error, not '{levelText}'{From(levelFrom)}.");
+
+        AdNetworkSettings Ads(AdFlags f)
+        {
+            double Number(Option<string?> flag, string variable, double fallback)
+            {
+                if (Get(flag, variable) is not { } v) return fallback;
+                if (double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) return n;
+                errors.Add($"{flag.Name} needs a number, not '{v.Text}'{From(v.Source)}.");
+                return fallback;
+            }
+            var s = new AdNetworkSettings(
+                Number(f.Delay, $"FLINDLE_{f.Env}_FILL_DELAY", 1),
+                Number(f.Rate, $"FLINDLE_{f.Env}_FILL_RATE", 1),
+                Get(f.LoadError, $"FLINDLE_{f.Env}_LOAD_ERROR")?.Text,
+                Get(f.OpenError, $"FLINDLE_{f.Env}_OPEN_ERROR")?.Text);
+            errors.AddRange(s.Problems(f.Network).Select(p => char.ToUpperInvariant(p[0]) + p[1..]));
+            return s;
+        }
+        var adUnitAds = Ads(AdUnitFlags);
+        var placementAds = Ads(PlacementFlags);
         if (errors.Count > 0) return Fail(errors);
 
         // An empty FLINDLE_ADNET is a real setting ("offline" to the game), so it is not skipped like the others.
@@ -91,6 +130,8 @@ internal static class CommandLine
             AdNetwork = adnet,
             LogLevel = level!.Value,
             EnableNoop = noop,
+            AdUnitAds = adUnitAds,
+            PlacementAds = placementAds,
         }, null, []);
     }
 

@@ -32,7 +32,7 @@ public sealed record AdNetworkOverrides(double? FillDelay = null, double? FillRa
     /// <summary>From the settings PREFIX + FillDelay, FillRate, LoadError and OpenError.</summary>
     public static AdNetworkOverrides FromSettings(string prefix)
     {
-        double? Number(string key) => Settings.IsSet(prefix + key) ? Settings.GetFloat(prefix + key, float.NaN) is var v && float.IsFinite(v) ? v : null : null;
+        double? Number(string key) => Settings.GetFloat(prefix + key, float.NaN) is var v && float.IsNaN(v) ? null : v;
         string? Text(string key) => Settings.IsSet(prefix + key) ? Settings.Get(prefix + key, "") : null;
         return new(Number("FillDelay"), Number("FillRate"), Text("LoadError"), Text("OpenError"));
     }

@@ -223,6 +223,26 @@ public class AdUnitNetworkTests
         Assert.Empty(rig.Screen.Shows);
     }
 
+    [Fact]
+    public async Task The_client_settings_reach_a_network_made_without_overrides()
+    {
+        await using var rig = await AdRig.StartAsync();
+        Settings.Override("AdUnitFillRate", "0");
+        Settings.Override("PlacementLoadError", "Set in flindle.json.");
+        try
+        {
+            var unit = new AdUnitNetwork(AdUnitNetwork.TestApplicationId, rig.Link, rig.Screen);
+            Assert.Equal(new AdNetworkOverrides(FillRate: 0), unit.Overrides);
+            Assert.Equal(AdErrorCode.NoFill, LoadRewarded(rig, unit).Error!.Code);
+            Assert.Equal(new AdNetworkOverrides(LoadError: "Set in flindle.json."), new PlacementNetwork(rig.Link, rig.Screen).Overrides);
+        }
+        finally
+        {
+            Settings.Override("AdUnitFillRate", null);
+            Settings.Override("PlacementLoadError", null);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -172,8 +172,9 @@ internal static class StatusPage
         }
         var byDay = rows.GroupBy(r => r.Day).ToDictionary(g => g.Key, g => (Shown: g.Sum(r => r.Shown), Clicked: g.Sum(r => r.Clicked)));
         var last = today.Date;
-        var first = DateTime.ParseExact(rows.Min(r => r.Day)!, "yyyy-MM-dd", Inv);
-        if (first > last) first = last;
+        // The days are the server's own, but a file edited by hand must not break the page.
+        if (!DateTime.TryParseExact(rows.Min(r => r.Day), "yyyy-MM-dd", Inv, DateTimeStyles.None, out var first) || first > last) first = last;
+        first = new[] { first, last.AddDays(-(StatusReport.AdDaysShown - 1)) }.Max();
         var days = new List<(string Day, long Shown, long Clicked)>();
         for (var d = first; d <= last; d = d.AddDays(1))
         {

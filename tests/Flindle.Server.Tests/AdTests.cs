@@ -256,12 +256,13 @@ public class AdTests
     public void The_command_line_and_environment_set_each_network()
     {
         var env = new Dictionary<string, string> { ["FLINDLE_PLACEMENT_FILL_RATE"] = "0.25", ["FLINDLE_ADUNIT_OPEN_ERROR"] = "from env" };
-        var result = CommandLine.Parse(["--adunit-fill-delay", "3", "--adunit-load-error", "No fill today."], name => env.GetValueOrDefault(name));
+        var result = CommandLine.Parse(["--ads", "adunit.fill-delay=3", "--ads=adunit.load-error=No fill today."], name => env.GetValueOrDefault(name));
         Assert.Empty(result.Errors);
         Assert.Equal(new AdNetworkSettings(3, 1, "No fill today.", "from env"), result.Options!.AdUnitAds);
         Assert.Equal(new AdNetworkSettings(FillRate: 0.25), result.Options.PlacementAds);
 
-        var bad = CommandLine.Parse(["--placement-fill-rate", "2", "--adunit-fill-delay", "soon"], _ => null);
-        Assert.Equal(2, bad.Errors.Count);
+        var bad = CommandLine.Parse(["--ads", "placement.fill-rate=2", "--ads", "adunit.fill-delay=soon", "--ads", "banner.fill-rate=1"], _ => null);
+        Assert.Equal(3, bad.Errors.Count);
+        Assert.Contains("Placement fill rate must be 0 to 1.", bad.Errors);
     }
 }

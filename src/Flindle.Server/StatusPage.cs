@@ -72,7 +72,6 @@ internal static class StatusPage
         Card(sb, "Accounts with statistics", Count(s.AccountsWithStats), "accounts-with-stats");
         Card(sb, "Time in level ledgers", Duration(s.TotalLedgerSeconds), "ledger-time");
         Card(sb, "Statistics posts since start", Count(s.Counters.StatsApplied), "stats-since-start");
-        Card(sb, "Ads shown since start", Count(s.Counters.AdsShown), "ads-since-start");
         sb.Append("</div>\n");
 
         var players = Bucket(s.PlayersByLevel);

@@ -139,7 +139,7 @@ internal sealed partial class AdCatalogue
         return matching is { Count: > 0 } ? fills[matching[Random.Shared.Next(matching.Count)]] : fills[Random.Shared.Next(fills.Length)];
     }
 
-    /// <summary>Indexes of the creatives whose target a keyword names; the others when none does.</summary>
+    /// <summary>Indexes of the creatives whose target a keyword names (none: any creative will do).</summary>
     static List<int> Matching(IReadOnlyList<string> keywords)
     {
         var found = new List<int>();

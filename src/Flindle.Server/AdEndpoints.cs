@@ -35,10 +35,10 @@ internal static class AdEndpoints
             var keywords = AdCatalogue.Keywords(form.OptionalText("keywords", AdCatalogue.MaxKeywordsChars));
             if (network == AdCatalogue.AdUnitNetwork)
             {
-                var app = form.Matching("app", AdCatalogue.AppIdForm(), "an application id");
+                var application = form.Matching("app", AdCatalogue.AppIdForm(), "an application id");
                 var unit = AdUnitId(form);
                 var format = form.OneOf("format", "rewarded", "interstitial") == "rewarded" ? AdKind.Rewarded : AdKind.Interstitial;
-                if (AdCatalogue.Publisher(app) != AdCatalogue.Publisher(unit))
+                if (AdCatalogue.Publisher(application) != AdCatalogue.Publisher(unit))
                     return (StatusCodes.Status400BadRequest, "The ad unit does not belong to this application.");
                 if (!ads.TryAdUnit(unit, out var kind)) return UnknownAdUnit;
                 if (kind != format)

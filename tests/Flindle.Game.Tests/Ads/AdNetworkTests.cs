@@ -296,6 +296,19 @@ public class AdUnitNetworkTests
     }
 
     [Fact]
+    public async Task Loads_beyond_the_bound_in_flight_are_refused_not_sent()
+    {
+        await using var rig = await AdRig.StartAsync();
+        var n = Network(rig);
+        var results = new List<AdError?>();
+        for (var i = 0; i < 20; i++) n.LoadRewarded(AdUnitNetwork.TestRewardedAdUnitId, new AdRequest(), (_, e) => results.Add(e));
+        rig.StepUntil(n.Pump, () => results.Count == 20);
+        Assert.Equal(16, results.Count(e => e == null));
+        Assert.Equal(4, results.Count(e => e == new AdError(AdErrorCode.InvalidRequest, "Too many loads at once.")));
+        Assert.Equal(16, rig.SendsAsked);
+    }
+
+    [Fact]
     public async Task An_ad_unit_the_server_does_not_know_is_refused()
     {
         await using var rig = await AdRig.StartAsync();

@@ -36,7 +36,7 @@ internal sealed class ServerExchange(AdServerLink link, string endpoint, IReadOn
 }
 
 /// <summary>Why a load brought no ad.</summary>
-internal enum LoadFailure { Invalid, NoFill, Refused, Unreachable, Timeout, Unreadable, ServerError, LoadError }
+internal enum LoadFailure { Invalid, NotInitialized, NoFill, Refused, Unreachable, Timeout, Unreadable, ServerError, LoadError }
 
 /// <summary>A reward as the server names it.</summary>
 internal readonly record struct FillReward(string Type, double Amount);
@@ -107,6 +107,12 @@ internal static partial class HouseAdWire
     public const double MaxDelaySeconds = 60;
     public const int MaxTitleChars = 60, MaxTextChars = 200, MaxErrorChars = 200;
     public const string NoFillText = "No ad to show.";
+
+    /// <summary>Loads one network keeps in flight; more at once are refused, so a caller that
+    /// loads every frame cannot pile up requests.</summary>
+    public const int MaxPendingLoads = 16;
+
+    public static readonly LoadResult TooManyLoads = LoadResult.Failed(LoadFailure.Invalid, "Too many loads at once.");
 
     [GeneratedRegex(@"^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant)]
     private static partial Regex IdForm();

@@ -62,9 +62,9 @@ public sealed partial class AdUnitNetwork
             : !IsAdUnitId(adUnitId) ? "The ad-unit id is malformed."
             : !request.IsValid ? "The ad request's keywords are malformed."
             : null;
-        if (problem != null)
+        if (problem != null || loads.Count >= HouseAdWire.MaxPendingLoads)
         {
-            loads.Add((new PendingFill(link, LoadResult.Failed(LoadFailure.Invalid, problem)), Done));
+            loads.Add((new PendingFill(link, problem == null ? HouseAdWire.TooManyLoads : LoadResult.Failed(LoadFailure.Invalid, problem)), Done));
             return;
         }
         var fields = new List<KeyValuePair<string, string>>
@@ -80,7 +80,7 @@ public sealed partial class AdUnitNetwork
 
     static AdError ErrorOf(LoadResult r) => new(r.Failure switch
     {
-        LoadFailure.Invalid or LoadFailure.Refused => AdErrorCode.InvalidRequest,
+        LoadFailure.Invalid or LoadFailure.NotInitialized or LoadFailure.Refused => AdErrorCode.InvalidRequest,
         LoadFailure.NoFill => AdErrorCode.NoFill,
         LoadFailure.Unreachable or LoadFailure.Unreadable => AdErrorCode.NetworkError,
         LoadFailure.Timeout => AdErrorCode.Timeout,

@@ -129,15 +129,16 @@ public sealed partial class PlacementNetwork
     {
         var problem = !IsPlacementId(placementId) ? LoadResult.Failed(LoadFailure.Invalid, "The placement id is malformed.")
             : init is Init.NotStarted or Init.Failed ? NotInitialized
+            : loads.Count >= HouseAdWire.MaxPendingLoads ? HouseAdWire.TooManyLoads
             : null;
         loads.Add((placementId, problem == null ? null : new PendingFill(link, problem), done));
     }
 
-    static readonly LoadResult NotInitialized = LoadResult.Failed(LoadFailure.Invalid, "The network is not initialised.");
+    static readonly LoadResult NotInitialized = LoadResult.Failed(LoadFailure.NotInitialized, "The network is not initialised.");
 
-    PlacementLoadError LoadErrorOf(LoadResult r) => r.Failure switch
+    static PlacementLoadError LoadErrorOf(LoadResult r) => r.Failure switch
     {
-        LoadFailure.Invalid when ReferenceEquals(r, NotInitialized) => PlacementLoadError.NotInitialized,
+        LoadFailure.NotInitialized => PlacementLoadError.NotInitialized,
         LoadFailure.Invalid or LoadFailure.Refused => PlacementLoadError.InvalidArgument,
         LoadFailure.NoFill => PlacementLoadError.NoFill,
         LoadFailure.Unreachable or LoadFailure.Unreadable => PlacementLoadError.NoConnection,

@@ -46,7 +46,7 @@ sealed class AdRig : IAsyncDisposable
     public readonly ScriptedScreen Screen = new();
     public AdServerLink Link = null!;
     public readonly List<string> Heard = new();
-    readonly string dir = Directory.CreateTempSubdirectory("flindle-ads-").FullName;
+    public readonly string Dir = Directory.CreateTempSubdirectory("flindle-ads-").FullName;
     readonly int mainThread = Environment.CurrentManagedThreadId;
 
     public static async Task<AdRig> StartAsync(AdNetworkSettings? adUnit = null, AdNetworkSettings? placement = null, string? baseUrl = null)
@@ -56,7 +56,7 @@ sealed class AdRig : IAsyncDisposable
         {
             rig.Server = await FlindleServer.StartAsync(new ServerOptions
             {
-                DatabasePath = Path.Combine(rig.dir, "server.db"),
+                DatabasePath = Path.Combine(rig.Dir, "server.db"),
                 Port = 0,
                 Log = _ => { },
                 AdUnitAds = adUnit ?? new(FillDelaySeconds: 0.5),
@@ -110,7 +110,7 @@ sealed class AdRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Server != null) await Server.DisposeAsync();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }
 
@@ -377,7 +377,7 @@ public class AdServerFaultTests
         public void Dispose() => listener.Close();
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -602,6 +602,29 @@ public class PlacementNetworkTests
         };
         Assert.Equal([expected], l.Failures);
         Assert.Equal(name is "server load error" or "server never fills", n.IsInitialized);
+    }
+
+    [Fact]
+    public async Task An_initialisation_that_found_the_server_down_is_retried_until_it_is_up()
+    {
+        var port = AdServerFaultTests.FreePort();
+        await using var rig = await AdRig.StartAsync(baseUrl: $"http://127.0.0.1:{port}/Flindle/");
+        var n = Network(rig);
+        var l = new HeardPlacement(rig);
+        n.Initialize(Game, testMode: true);
+        n.Load("rewardedVideo", l);
+        rig.StepUntil(n.Pump, () => l.Heard.Count > 0);
+        Assert.Equal([(PlacementLoadError.NotInitialized, "The network is not initialised.")], l.Failures);
+
+        rig.Server = await FlindleServer.StartAsync(new ServerOptions
+        {
+            DatabasePath = Path.Combine(rig.Dir, "server.db"),
+            Port = port,
+            Log = _ => { },
+        });
+        var asked = rig.Now;
+        rig.StepUntil(n.Pump, () => n.IsInitialized, maxSeconds: PlacementNetwork.InitRetrySeconds + 2);
+        Assert.True(rig.Now - asked >= PlacementNetwork.InitRetrySeconds - 1);
     }
 
     [Fact]

@@ -51,6 +51,11 @@ public sealed partial class PlacementNetwork
     ServerExchange? initExchange;
     Init init;
     string gameId = "";
+    bool testMode;
+    double retryAt = double.PositiveInfinity;
+
+    /// <summary>An initialisation the server could not be asked (down, silent) is asked again after this long.</summary>
+    public const double InitRetrySeconds = 10;
 
     public PlacementNetwork(AdServerLink link, IAdScreen screen)
     {
@@ -63,11 +68,15 @@ public sealed partial class PlacementNetwork
 
     public bool IsInitialized => init == Init.Done;
 
-    /// <summary>Starts the initialisation; again after one that failed, otherwise ignored.</summary>
+    /// <summary>Starts the initialisation; again after one that failed, otherwise ignored. One
+    /// that could not reach the server is retried by itself every <see cref="InitRetrySeconds"/>;
+    /// one the server refused (an unknown game) is not.</summary>
     public void Initialize(string gameId, bool testMode)
     {
         if (init is Init.Pending or Init.Done) return;
         this.gameId = gameId;
+        this.testMode = testMode;
+        retryAt = double.PositiveInfinity;
         if (!IsGameId(gameId))
         {
             init = Init.Failed;
@@ -152,7 +161,12 @@ public sealed partial class PlacementNetwork
         if (init == Init.Pending && initExchange!.Poll())
         {
             init = HouseAdWire.ReadInitialized(initExchange) ? Init.Done : Init.Failed;
+            if (init == Init.Failed && (initExchange.TimedOut || initExchange.Status == 0)) retryAt = link.Clock() + InitRetrySeconds;
             initExchange = null;
+        }
+        else if (init == Init.Failed && link.Clock() >= retryAt)
+        {
+            Initialize(gameId, testMode);
         }
         for (var i = 0; i < loads.Count;)
         {

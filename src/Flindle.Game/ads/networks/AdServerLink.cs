@@ -15,8 +15,10 @@ public sealed class AdServerLink
 
     public Func<IPending> Ready { get; init; } = () => Platform.BackendReady;
 
+    public const double DefaultTimeoutSeconds = 8;
+
     /// <summary>An answer later than this, on the frame clock, fails the request.</summary>
-    public double TimeoutSeconds { get; init; } = 8;
+    public double TimeoutSeconds { get; init; } = DefaultTimeoutSeconds;
 
     /// <summary>Draws the client's own fill rate.</summary>
     public Random Random { get; init; } = new();

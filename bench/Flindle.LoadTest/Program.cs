@@ -7,7 +7,8 @@ using Flindle.Server;
 using Microsoft.Data.Sqlite;
 
 // Load test of the Flindle backend: many clients posting statistics at once, the same load on
-// the no-op endpoint for comparison, then a check that every accepted post is in the database.
+// the no-op endpoint for comparison, the house ad networks' loads and shown/clicked events,
+// then a check that every accepted post and ad event is in the database.
 
 if (LoadTestOptions.Parse(args, out var help, out var problems) is not { } options)
 {
@@ -88,7 +89,7 @@ try
     var sent = new int[accountCount];
     var lastAccepted = new int[accountCount];
     var failedAbove = new bool[accountCount];
-    long accepted = 0;
+    long accepted = 0, adLoads = 0, adFills = 0, adShown = 0, adClicked = 0;
     var ledger = string.Concat(Enumerable.Range(1, 30).Select(l => $"Level{l}|{l * 17};"));
 
     if (warmup > 0)
@@ -99,11 +100,19 @@ try
     var stats = await RunAsync("updatestats.php", seconds, track: true);
     var walBytes = dbPath != null && File.Exists(dbPath + "-wal") ? new FileInfo(dbPath + "-wal").Length : (long?)null;
     var noop = await RunAsync("noop", seconds, track: false);
+    if (warmup > 0)
+    {
+        await RunAdsAsync(warmup);
+        adLoads = adFills = adShown = adClicked = 0;
+    }
+    var adsCountedWarm = await AdsCountedAsync();
+    var ads = await RunAdsAsync(seconds);
 
     Console.WriteLine();
     Console.WriteLine("phase    requests     req/s   p50 ms   p99 ms  p99.9 ms   max ms  failed");
     stats.Print("stats");
     noop.Print("noop");
+    ads.Print("ads");
     Console.WriteLine($"stats/noop throughput: {stats.PerSecond / noop.PerSecond:0.00}");
     // The log file keeps its largest size; it stays small only while checkpoints keep finishing
     // and writes start over at its beginning.
@@ -122,6 +131,14 @@ try
     else
     {
         Console.WriteLine("verify: the server's applied count is not available (status.json unreachable)");
+    }
+
+    if (adsCountedWarm is (long shownBefore, long clickedBefore) && await AdsCountedAsync() is (long shownAfter, long clickedAfter))
+    {
+        var same = shownAfter - shownBefore == adShown && clickedAfter - clickedBefore == adClicked;
+        ok &= same;
+        Console.WriteLine($"verify: accepted ad events {adShown:N0} shown, {adClicked:N0} clicked {(same ? "==" : "!=")} counted by the server " +
+                          $"{shownAfter - shownBefore:N0}, {clickedAfter - clickedBefore:N0}: {(same ? "ok" : "MISMATCH")} (loads: {adLoads:N0}, {adFills:N0} filled)");
     }
 
     if (dbPath != null)
@@ -147,9 +164,59 @@ try
 
     var target = stats.PerSecond >= 20_000 && stats.P99Ms < 10;
     Console.WriteLine($"target (stats >= 20,000 req/s with p99 < 10 ms, at 64 clients; this run {clients}): {(target ? "met" : "NOT met")}");
+    var adTarget = ads.PerSecond >= 20_000 && ads.P99Ms < 10;
+    Console.WriteLine($"target (ads >= 20,000 req/s with p99 < 10 ms, same clients): {(adTarget ? "met" : "NOT met")}");
     return ok ? 0 : 1;
 
-    async Task<Phase> RunAsync(string endpoint, int phaseSeconds, bool track)
+    // The ad phase: each client loads an ad (the two networks in turn), tells the server it was
+    // shown, and every fourth time that it was clicked: the traffic of players watching ads, without the watching.
+    async Task<Phase> RunAdsAsync(int phaseSeconds)
+    {
+        (string Key, string Value)[][] loadForms =
+        [
+            [("network", "adunit"), ("app", "ca-app-pub-0000000000000000~0000000000"), ("unit", "ca-app-pub-0000000000000000/1000000001"), ("format", "rewarded")],
+            [("network", "placement"), ("game", "4815162"), ("unit", "rewardedVideo")],
+        ];
+        (string Key, string Value)[][] eventForms =
+        [
+            [("network", "adunit"), ("unit", "ca-app-pub-0000000000000000/1000000001")],
+            [("network", "placement"), ("game", "4815162"), ("unit", "rewardedVideo")],
+        ];
+        return await DriveAsync(phaseSeconds, async (c, n) =>
+        {
+            var network = n / 3 % 2;
+            var step = n % 3;
+            if (step == 0)
+            {
+                var (ok, body) = await PostAsync("adload.php", loadForms[network]);
+                Interlocked.Increment(ref adLoads);
+                if (ok && body.Contains("\"fill\":true", StringComparison.Ordinal)) Interlocked.Increment(ref adFills);
+                return ok;
+            }
+            var click = step == 2;
+            if (click && n / 3 % 4 != 0) return null;
+            var (accepted, _) = await PostAsync("adevent.php", [.. eventForms[network], ("event", click ? "click" : "impression")]);
+            if (accepted) Interlocked.Increment(ref click ? ref adClicked : ref adShown);
+            return accepted;
+        });
+    }
+
+    async Task<(bool Ok, string Body)> PostAsync(string endpoint, (string Key, string Value)[] fields)
+    {
+        try
+        {
+            using var r = await http.PostAsync(endpoint, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))));
+            return (r.StatusCode == HttpStatusCode.OK, await r.Content.ReadAsStringAsync());
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return (false, "");
+        }
+    }
+
+    /// <summary>Every client runs <paramref name="one"/> (client, n) back to back until the phase
+    /// ends; each call that made a request (not null) is timed, and false counts as failed.</summary>
+    async Task<Phase> DriveAsync(int phaseSeconds, Func<int, int, Task<bool?>> one)
     {
         var stopAt = Stopwatch.GetTimestamp() + (long)(phaseSeconds * (double)Stopwatch.Frequency);
         var started = Stopwatch.GetTimestamp();
@@ -157,41 +224,12 @@ try
         {
             var latencies = new List<long>(1 << 16);
             var failed = 0;
-            var mine = Enumerable.Range(0, accountCount).Where(k => k % clients == c).ToArray();
             for (var n = 0; Stopwatch.GetTimestamp() < stopAt; n++)
             {
-                var k = mine[n % mine.Length];
-                var value = ++sent[k];
-                var form = new FormUrlEncodedContent([
-                    new("id", ids[k]),
-                    new("timeplayed", value.ToString(CultureInfo.InvariantCulture)),
-                    new("level", (value % 30 + 1).ToString(CultureInfo.InvariantCulture)),
-                    new("ads", "0"),
-                    new("leveltime", ledger),
-                ]);
                 var t0 = Stopwatch.GetTimestamp();
-                var success = false;
-                try
-                {
-                    using var r = await http.PostAsync(endpoint, form);
-                    await r.Content.ReadAsByteArrayAsync();
-                    success = r.StatusCode == HttpStatusCode.OK;
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                }
+                if (await one(c, n) is not { } success) continue;
                 latencies.Add(Stopwatch.GetTimestamp() - t0);
                 if (!success) failed++;
-                if (!track) continue;
-                if (success)
-                {
-                    lastAccepted[k] = value;
-                    Interlocked.Increment(ref accepted);
-                }
-                else
-                {
-                    failedAbove[k] = true;
-                }
             }
             return (latencies, failed);
         })));
@@ -199,6 +237,59 @@ try
         var all = perClient.SelectMany(p => p.latencies).ToArray();
         Array.Sort(all);
         return new Phase(all, perClient.Sum(p => p.failed), elapsed);
+    }
+
+    Task<Phase> RunAsync(string endpoint, int phaseSeconds, bool track)
+    {
+        var owned = Enumerable.Range(0, clients).Select(c => Enumerable.Range(0, accountCount).Where(k => k % clients == c).ToArray()).ToArray();
+        return DriveAsync(phaseSeconds, async (c, n) =>
+        {
+            var mine = owned[c];
+            var k = mine[n % mine.Length];
+            var value = ++sent[k];
+            var form = new FormUrlEncodedContent([
+                new("id", ids[k]),
+                new("timeplayed", value.ToString(CultureInfo.InvariantCulture)),
+                new("level", (value % 30 + 1).ToString(CultureInfo.InvariantCulture)),
+                new("ads", "0"),
+                new("leveltime", ledger),
+            ]);
+            var success = false;
+            try
+            {
+                using var r = await http.PostAsync(endpoint, form);
+                await r.Content.ReadAsByteArrayAsync();
+                success = r.StatusCode == HttpStatusCode.OK;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+            if (!track) return success;
+            if (success)
+            {
+                lastAccepted[k] = value;
+                Interlocked.Increment(ref accepted);
+            }
+            else
+            {
+                failedAbove[k] = true;
+            }
+            return success;
+        });
+    }
+
+    async Task<(long Shown, long Clicked)?> AdsCountedAsync()
+    {
+        if (local != null) return (local.Counters.AdsShown, local.Counters.AdsClicked);
+        try
+        {
+            using var doc = JsonDocument.Parse(await http.GetStringAsync("status.json"));
+            return (doc.RootElement.GetProperty("adsShownSinceStart").GetInt64(), doc.RootElement.GetProperty("adsClickedSinceStart").GetInt64());
+        }
+        catch (Exception e) when (e is HttpRequestException or JsonException or KeyNotFoundException)
+        {
+            return null;
+        }
     }
 
     async Task<long?> StatsAppliedAsync()

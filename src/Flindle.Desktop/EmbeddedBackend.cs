@@ -33,6 +33,8 @@ static class EmbeddedBackend
                     DatabasePath = database,
                     Port = 0,
                     AdNetwork = Settings.Get("AdNetwork", "0"),
+                    AdUnitAds = AdSettings("BackendAdUnit"),
+                    PlacementAds = AdSettings("BackendPlacement"),
                     Log = line => Log.Write("backend: " + line),
                 });
                 Settings.Override(HostSetting, "127.0.0.1:" + server.Port);
@@ -46,6 +48,18 @@ static class EmbeddedBackend
             }
         });
         Platform.BackendReady = new Pending(starting);
+    }
+
+    /// <summary>A network's fill settings from PREFIX + FillDelay, FillRate, LoadError, OpenError.</summary>
+    static AdNetworkSettings AdSettings(string prefix)
+    {
+        var d = new AdNetworkSettings();
+        string? Text(string key) => Settings.IsSet(prefix + key) ? Settings.Get(prefix + key, "") : null;
+        return new AdNetworkSettings(
+            Settings.GetFloat(prefix + "FillDelay", (float)d.FillDelaySeconds),
+            Settings.GetFloat(prefix + "FillRate", (float)d.FillRate),
+            Text("LoadError"),
+            Text("OpenError"));
     }
 
     public static void Stop()

@@ -8,14 +8,14 @@ using Microsoft.Extensions.Logging;
 namespace Flindle.Server;
 
 /// <summary>Counts of writes committed since the server started.</summary>
-public readonly record struct ServerCounters(long AccountsCreated, long StatsApplied, long RepeatApplied);
+public readonly record struct ServerCounters(long AccountsCreated, long StatsApplied, long RepeatApplied, long AdsShown = 0, long AdsClicked = 0);
 
-/// <summary>The accounts table. All writes go through one connection owned by one writer thread
+/// <summary>The accounts table and the daily ad counts. All writes go through one connection owned by one writer thread
 /// that drains a queue and commits each batch in a single transaction; a caller's task
 /// completes only after the transaction holding its write has committed.</summary>
 internal sealed class AccountStore : IAsyncDisposable
 {
-    const int SchemaVersion = 1;
+    const int SchemaVersion = 2;
     const int QueueCapacity = 16 * 1024;
 
     /// <summary>How long the writer looks for more work before it sleeps. Waking a sleeping
@@ -33,14 +33,14 @@ internal sealed class AccountStore : IAsyncDisposable
 
     readonly string writeConnectionString, readConnectionString;
     readonly SqliteConnection writer;
-    readonly WriterStatement begin, commit, rollback, insert, stats, repeat, catchUp;
+    readonly WriterStatement begin, commit, rollback, insert, stats, repeat, adCount, catchUp;
     readonly Channel<PendingWrite> queue;
     readonly ILogger log;
     readonly int maxBatch;
     readonly Task loop, checkpoints;
     readonly ManualResetEventSlim stopCheckpoints = new();
     volatile bool catchUpDue;
-    long accountsCreated, statsApplied, repeatApplied;
+    long accountsCreated, statsApplied, repeatApplied, adsShown, adsClicked;
 
     public string DatabasePath { get; }
 
@@ -80,6 +80,10 @@ internal sealed class AccountStore : IAsyncDisposable
             insert = Make("INSERT OR IGNORE INTO accounts(id, name, created_utc) VALUES (?1, ?2, ?3)");
             stats = Make("UPDATE accounts SET timeplayed = ?2, level = ?3, ads = ?4, leveltime = ?5, updated_utc = ?6 WHERE id = ?1");
             repeat = Make("UPDATE accounts SET repeat = ?2, updated_utc = ?3 WHERE id = ?1");
+            adCount = Make("""
+                INSERT INTO ad_daily(day, network, unit, shown, clicked) VALUES (?1, ?2, ?3, ?4, ?5)
+                ON CONFLICT(day, network, unit) DO UPDATE SET shown = shown + excluded.shown, clicked = clicked + excluded.clicked
+                """);
             catchUp = Make("PRAGMA wal_checkpoint(PASSIVE)");
         }
         catch
@@ -131,7 +135,9 @@ internal sealed class AccountStore : IAsyncDisposable
     public ServerCounters Counters => new(
         Interlocked.Read(ref accountsCreated),
         Interlocked.Read(ref statsApplied),
-        Interlocked.Read(ref repeatApplied));
+        Interlocked.Read(ref repeatApplied),
+        Interlocked.Read(ref adsShown),
+        Interlocked.Read(ref adsClicked));
 
     static void InitSchema(SqliteConnection c, TimeSpan busyTimeout)
     {
@@ -160,6 +166,15 @@ internal sealed class AccountStore : IAsyncDisposable
                 leveltime TEXT,
                 repeat INTEGER,
                 updated_utc TEXT)
+            """);
+        Exec(c, """
+            CREATE TABLE IF NOT EXISTS ad_daily(
+                day TEXT NOT NULL,
+                network TEXT NOT NULL,
+                unit TEXT NOT NULL,
+                shown INTEGER NOT NULL,
+                clicked INTEGER NOT NULL,
+                PRIMARY KEY(day, network, unit))
             """);
         Exec(c, $"PRAGMA user_version={SchemaVersion}");
     }
@@ -202,6 +217,14 @@ internal sealed class AccountStore : IAsyncDisposable
         var w = new PendingWrite(WriteKind.Repeat, id) { Repeat = repeat };
         await EnqueueAsync(w, ct).ConfigureAwait(false);
         return await w.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>Counts one ad shown, or one clicked, for today (UTC) on the network's ad unit or placement.</summary>
+    public async Task RecordAdAsync(string network, string unit, bool clicked, CancellationToken ct)
+    {
+        var w = new PendingWrite(clicked ? WriteKind.AdClicked : WriteKind.AdShown, unit) { Network = network };
+        await EnqueueAsync(w, ct).ConfigureAwait(false);
+        await w.Task.ConfigureAwait(false);
     }
 
     async ValueTask EnqueueAsync(PendingWrite w, CancellationToken ct)
@@ -397,6 +420,13 @@ internal sealed class AccountStore : IAsyncDisposable
                 repeat.Bind(2, w.Repeat);
                 repeat.Bind(3, now);
                 return repeat.Run() == 1;
+            case WriteKind.AdShown or WriteKind.AdClicked:
+                adCount.Bind(1, now[..10]);
+                adCount.Bind(2, w.Network!);
+                adCount.Bind(3, w.Id);
+                adCount.Bind(4, w.Kind == WriteKind.AdShown ? 1 : 0);
+                adCount.Bind(5, w.Kind == WriteKind.AdClicked ? 1 : 0);
+                return adCount.Run() == 1;
             default:
                 throw new InvalidOperationException($"unknown write {w.Kind}");
         }
@@ -404,7 +434,7 @@ internal sealed class AccountStore : IAsyncDisposable
 
     void Complete(IReadOnlyList<PendingWrite> batch)
     {
-        long created = 0, statsDone = 0, repeatDone = 0;
+        long created = 0, statsDone = 0, repeatDone = 0, shown = 0, clicked = 0;
         foreach (var w in batch)
         {
             if (!w.Found) continue;
@@ -413,12 +443,16 @@ internal sealed class AccountStore : IAsyncDisposable
                 case WriteKind.Create: created++; break;
                 case WriteKind.Stats: statsDone++; break;
                 case WriteKind.Repeat: repeatDone++; break;
+                case WriteKind.AdShown: shown++; break;
+                case WriteKind.AdClicked: clicked++; break;
             }
         }
         // Counters first, so whoever a reply wakes already sees their write counted.
         if (created != 0) Interlocked.Add(ref accountsCreated, created);
         if (statsDone != 0) Interlocked.Add(ref statsApplied, statsDone);
         if (repeatDone != 0) Interlocked.Add(ref repeatApplied, repeatDone);
+        if (shown != 0) Interlocked.Add(ref adsShown, shown);
+        if (clicked != 0) Interlocked.Add(ref adsClicked, clicked);
         foreach (var w in batch) w.TrySetResult(w.Found);
     }
 
@@ -441,7 +475,7 @@ internal sealed class AccountStore : IAsyncDisposable
         }
         finally
         {
-            foreach (var s in (WriterStatement[])[begin, commit, rollback, insert, stats, repeat, catchUp]) s.Dispose();
+            foreach (var s in (WriterStatement[])[begin, commit, rollback, insert, stats, repeat, adCount, catchUp]) s.Dispose();
             stopCheckpoints.Dispose();
             writer.Dispose();
             using var c = new SqliteConnection(readConnectionString);
@@ -449,13 +483,13 @@ internal sealed class AccountStore : IAsyncDisposable
         }
     }
 
-    enum WriteKind { Create, Stats, Repeat }
+    enum WriteKind { Create, Stats, Repeat, AdShown, AdClicked }
 
     sealed class PendingWrite(WriteKind kind, string id) : TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously)
     {
         public readonly WriteKind Kind = kind;
         public string Id = id;
-        public string? Name;
+        public string? Name, Network;
         public int TimePlayed, Level, Ads, Repeat;
         public string? LevelTime;
         public bool Found;

@@ -32,19 +32,39 @@ internal static class CommandLine
     static readonly Option<bool> Noop = CommandLineStyle.Switch("--enable-noop",
         "Map POST /Flindle/noop for load tests (env FLINDLE_NOOP=1).");
 
+    // One repeatable flag for the house ads' eight settings keeps the help's columns narrow.
+    static readonly Option<string[]> Ads = new("--ads")
+    {
+        Description = "A house-ad setting, NETWORK.KEY=VALUE; repeatable (see below).",
+        HelpName = "SETTING",
+        Arity = ArgumentArity.OneOrMore,
+    };
+
+    static readonly string[] AdNetworks = ["adunit", "placement"];
+    static readonly string[] AdKeys = ["fill-delay", "fill-rate", "load-error", "open-error"];
+
+    const string AdsHelp = """
+        House ads, for NETWORK adunit or placement (--ads adunit.fill-rate=0.5):
+          fill-delay  seconds before a load is answered, 0 to 60 (default 1)
+          fill-rate   share of loads that fill, 0 to 1 (default 1)
+          load-error  every load fails with this text
+          open-error  loads fill, but their shows fail to open with this text
+        Each also comes from the environment: FLINDLE_ADUNIT_FILL_RATE, FLINDLE_PLACEMENT_OPEN_ERROR, ...
+        """;
+
     static readonly RootCommand Root = BuildRoot();
 
     static RootCommand BuildRoot()
     {
         var root = CommandLineStyle.Root(Name, "The Flindle backend: accounts and statistics over HTTP, stored in SQLite.\nFlags win over the FLINDLE_* environment variables, which win over the defaults.");
-        foreach (var o in new Option[] { Db, DataDir, Bind, Port, Adnet, LogLevelOption, Noop }) root.Options.Add(o);
+        foreach (var o in new Option[] { Db, DataDir, Bind, Port, Adnet, LogLevelOption, Noop, Ads }) root.Options.Add(o);
         return root;
     }
 
     public static Result Parse(IReadOnlyList<string> args, Func<string, string?> env)
     {
         var parsed = CommandLineStyle.Read(Root, args);
-        if (CommandLineStyle.WantsHelp(parsed)) return new(null, CommandLineStyle.HelpText(parsed), []);
+        if (CommandLineStyle.WantsHelp(parsed)) return new(null, CommandLineStyle.HelpText(parsed, AdsHelp), []);
         var errors = CommandLineStyle.Problems(parsed, args);
         if (errors.Count > 0) return Fail(errors);
 
@@ -77,6 +97,39 @@ internal static class CommandLine
             _ => null,
         };
         if (level == null) errors.Add($"--log-level needs one of debug, info, warning, error, not '{levelText}'{From(levelFrom)}.");
+
+        var adFlags = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var item in parsed.GetValue(Ads) ?? [])
+        {
+            var eq = item.IndexOf('=');
+            var dot = item.IndexOf('.');
+            if (dot > 0 && eq > dot && AdNetworks.Contains(item[..dot]) && AdKeys.Contains(item[(dot + 1)..eq])) adFlags[item[..eq]] = item[(eq + 1)..];
+            else errors.Add($"--ads needs NETWORK.SETTING=VALUE with NETWORK {string.Join(" or ", AdNetworks)} and SETTING one of {string.Join(", ", AdKeys)}, not '{item}'.");
+        }
+        AdNetworkSettings AdSettings(string network)
+        {
+            (string Text, string Source)? Setting(string key)
+            {
+                var variable = $"FLINDLE_{network.ToUpperInvariant()}_{key.Replace('-', '_').ToUpperInvariant()}";
+                return adFlags.TryGetValue(network + "." + key, out var v) ? (v, "--ads")
+                    : env(variable) is { Length: > 0 } e ? (e, variable)
+                    : null;
+            }
+            double Number(string key, double fallback)
+            {
+                if (Setting(key) is not { } v) return fallback;
+                if (double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) return n;
+                errors.Add($"{network}.{key} needs a number, not '{v.Text}'{From(v.Source)}.");
+                return fallback;
+            }
+            var d = new AdNetworkSettings();
+            var s = new AdNetworkSettings(Number("fill-delay", d.FillDelaySeconds), Number("fill-rate", d.FillRate),
+                Setting("load-error")?.Text, Setting("open-error")?.Text);
+            errors.AddRange(s.Problems(network == "adunit" ? "Ad-unit" : "Placement"));
+            return s;
+        }
+        var adUnitAds = AdSettings("adunit");
+        var placementAds = AdSettings("placement");
         if (errors.Count > 0) return Fail(errors);
 
         // An empty FLINDLE_ADNET is a real setting ("offline" to the game), so it is not skipped like the others.
@@ -91,6 +144,8 @@ internal static class CommandLine
             AdNetwork = adnet,
             LogLevel = level!.Value,
             EnableNoop = noop,
+            AdUnitAds = adUnitAds,
+            PlacementAds = placementAds,
         }, null, []);
     }
 

@@ -41,6 +41,8 @@ internal static class Endpoints
             return found ? Ok : UnknownAccount;
         }));
 
+        AdEndpoints.Map(app, store, new AdCatalogue(options), log);
+
         var adNetwork = options.AdNetwork;
         app.MapGet(BasePath + "adnet.php", ctx => Reply(ctx, StatusCodes.Status200OK, adNetwork));
 
@@ -82,10 +84,13 @@ internal static class Endpoints
         // The ledger is empty until the first win.
         form.Text("leveltime", Limits.MaxLevelTimeChars));
 
-    static readonly (int, string) Ok = (StatusCodes.Status200OK, "OK");
+    internal static readonly (int, string) Ok = (StatusCodes.Status200OK, "OK");
     static readonly (int, string) UnknownAccount = (StatusCodes.Status404NotFound, "Unknown account.");
 
-    static async Task Handle(HttpContext ctx, ILogger log, Func<CancellationToken, Task<(int Status, string Text)>> body)
+    /// <summary>Runs a request's body and answers what it returns, or the short text of whatever
+    /// refused it; a success is sent as <paramref name="contentType"/>.</summary>
+    internal static async Task Handle(HttpContext ctx, ILogger log, Func<CancellationToken, Task<(int Status, string Text)>> body,
+        string contentType = TextPlain)
     {
         var ct = ctx.RequestAborted;
         int status;
@@ -112,7 +117,8 @@ internal static class Endpoints
             log.LogError("Request failed: {Type}: {Message}", e.GetType().Name, e.Message);
             (status, text) = (StatusCodes.Status500InternalServerError, "Server error.");
         }
-        await Reply(ctx, status, text);
+        ctx.Response.StatusCode = status;
+        await Write(ctx, status == StatusCodes.Status200OK ? contentType : TextPlain, text);
     }
 
     static async Task Guard(HttpContext ctx, ILogger log, Func<CancellationToken, Task> body)

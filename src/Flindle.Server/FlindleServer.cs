@@ -23,6 +23,7 @@ public static class FlindleServer
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "port must be 0 to 65535");
         ArgumentNullException.ThrowIfNull(options.BindAddress);
         ArgumentNullException.ThrowIfNull(options.AdNetwork);
+        if (AdCatalogue.Problems(options).FirstOrDefault() is { } problem) throw new ArgumentException(problem, nameof(options));
 
         // The empty builder reads no appsettings, environment or command line: a server inside the
         // game must not pick up the host process's ASPNETCORE_* settings or signal handling.

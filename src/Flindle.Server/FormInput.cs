@@ -73,6 +73,27 @@ internal sealed class FormInput
         return value;
     }
 
+    /// <summary>Like <see cref="Text"/>, but an absent field reads as empty.</summary>
+    public string OptionalText(string name, int maxChars) => fields.ContainsKey(name) ? Text(name, maxChars) : "";
+
+    /// <summary>The field's value, which must be one of <paramref name="allowed"/>.</summary>
+    public string OneOf(string name, params string[] allowed)
+    {
+        var value = Text(name, Limits.MaxFieldNameChars);
+        if (!allowed.Contains(value, StringComparer.Ordinal))
+            throw new RejectException(StatusCodes.Status400BadRequest, $"Field '{name}' must be one of {string.Join(", ", allowed)}.");
+        return value;
+    }
+
+    /// <summary>The field's value, which must match <paramref name="form"/>; <paramref name="what"/> names that form.</summary>
+    public string Matching(string name, System.Text.RegularExpressions.Regex form, string what)
+    {
+        var value = Text(name, Limits.MaxIdChars);
+        if (!form.IsMatch(value))
+            throw new RejectException(StatusCodes.Status400BadRequest, $"Field '{name}' is not {what}.");
+        return value;
+    }
+
     /// <summary>The field as a 32-bit signed integer in plain decimal, as the game writes them.</summary>
     public int Int(string name)
     {

@@ -20,6 +20,21 @@ public sealed class ServerOptions
     /// <summary>The text answered by adnet.php; the game reads "0", "1" or "2" and treats "" as offline.</summary>
     public string AdNetwork { get; init; } = "0";
 
+    /// <summary>How the ad-unit network fills its loads.</summary>
+    public AdNetworkSettings AdUnitAds { get; init; } = new();
+
+    /// <summary>How the placement network fills its loads.</summary>
+    public AdNetworkSettings PlacementAds { get; init; } = new();
+
+    /// <summary>The ad units the ad-unit network serves, with the one format each serves.</summary>
+    public IReadOnlyDictionary<string, AdKind> AdUnits { get; init; } = AdCatalogue.DefaultAdUnits;
+
+    /// <summary>The games the placement network knows, by 7-digit game id.</summary>
+    public IReadOnlyList<string> GameIds { get; init; } = AdCatalogue.DefaultGameIds;
+
+    /// <summary>The placement network's named placements; a game's own id is a placement of it too (interstitial).</summary>
+    public IReadOnlyDictionary<string, AdKind> Placements { get; init; } = AdCatalogue.DefaultPlacements;
+
     /// <summary>Maps POST noop to a handler that parses a stats form and writes nothing,
     /// so a load test can tell HTTP cost from storage cost. Off unless asked for.</summary>
     public bool EnableNoop { get; init; }

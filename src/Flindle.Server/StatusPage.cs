@@ -49,6 +49,10 @@ internal static class StatusPage
             svg .axis { stroke: #c4c8d0; stroke-width: 1; }
             .bar-players { fill: var(--blue); }
             .bar-time { fill: var(--amber); }
+            .bar-clicked { fill: #12b886; }
+            .legend { display:flex; gap:16px; font-size:13px; color:var(--muted); margin: 0 0 6px; }
+            .legend i { display:inline-block; width:10px; height:10px; border-radius:2px; margin-right:6px; vertical-align:-1px; }
+            td.text, th.text { text-align:left; }
             .empty { color: var(--muted); padding: 28px 0 34px; text-align:center; }
             details { margin: 4px 0 8px; font-size: 13px; }
             summary { cursor: pointer; color: var(--muted); }
@@ -79,6 +83,8 @@ internal static class StatusPage
         Section(sb, "time", "Time per level",
             "Time spent in each level on the way to winning it, summed over every account's time ledger.",
             time, "bar-time", "Time", TimeAxis);
+
+        AdsSection(sb, s.AdsByDay, s.TakenUtc);
 
         sb.Append("</main>\n</body>\n</html>\n");
         return sb.ToString();
@@ -150,6 +156,71 @@ internal static class StatusPage
         }
         sb.Append(Inv, $"<text x=\"{left + plotW / 2:0.#}\" y=\"{H - 4}\" text-anchor=\"middle\">Level</text>\n");
         sb.Append("</svg>\n");
+    }
+
+    /// <summary>Shown and clicked per day, summed over both networks, from the first day with ads
+    /// up to today (at most the report's days, so gaps show as gaps); then a table by ad unit.</summary>
+    static void AdsSection(StringBuilder sb, IReadOnlyList<AdDay> rows, DateTime today)
+    {
+        sb.Append("<section id=\"ads\"><h2>Ads shown and clicked per day</h2><p class=\"note\">")
+          .Append("House ads of both networks, by day (UTC): shown means the ad recorded an impression.</p>\n");
+        if (rows.Count == 0)
+        {
+            sb.Append("<div class=\"empty\">No ads shown yet.</div></section>\n");
+            return;
+        }
+        var byDay = rows.GroupBy(r => r.Day).ToDictionary(g => g.Key, g => (Shown: g.Sum(r => r.Shown), Clicked: g.Sum(r => r.Clicked)));
+        var last = today.Date;
+        // The days are the server's own, but a file edited by hand must not break the page.
+        if (!DateTime.TryParseExact(rows.Min(r => r.Day), "yyyy-MM-dd", Inv, DateTimeStyles.None, out var first) || first > last) first = last;
+        first = new[] { first, last.AddDays(-(StatusReport.AdDaysShown - 1)) }.Max();
+        var days = new List<(string Day, long Shown, long Clicked)>();
+        for (var d = first; d <= last; d = d.AddDays(1))
+        {
+            var key = d.ToString("yyyy-MM-dd", Inv);
+            var (shown, clicked) = byDay.GetValueOrDefault(key);
+            days.Add((key, shown, clicked));
+        }
+
+        sb.Append("<div class=\"legend\"><span><i style=\"background:var(--blue)\"></i>Shown</span>")
+          .Append("<span><i style=\"background:#12b886\"></i>Clicked</span></div>\n");
+        const double W = 900, H = 240, left = 64, right = 12, top = 18, bottom = 40;
+        const double plotW = W - left - right, plotH = H - top - bottom;
+        var (step, ticks) = Scale(Math.Max(1, days.Max(d => d.Shown)), NiceAtLeast);
+        var topValue = step * ticks;
+        sb.Append(Inv, $"<svg viewBox=\"0 0 {W} {H}\" role=\"img\" aria-label=\"Ads shown and clicked per day\">\n");
+        for (var i = 0; i <= ticks; i++)
+        {
+            var y = top + plotH - plotH * i / ticks;
+            sb.Append(Inv, $"<line class=\"{(i == 0 ? "axis" : "grid")}\" x1=\"{left}\" x2=\"{W - right}\" y1=\"{y:0.#}\" y2=\"{y:0.#}\"/>")
+              .Append(Inv, $"<text x=\"{left - 8}\" y=\"{y + 4:0.#}\" text-anchor=\"end\">{Enc(Count(step * i))}</text>\n");
+        }
+        var band = plotW / days.Count;
+        var barW = Math.Max(1, band * 0.36);
+        var labelEvery = (int)Math.Ceiling(days.Count / 10.0);
+        for (var i = 0; i < days.Count; i++)
+        {
+            var (day, shown, clicked) = days[i];
+            var x = left + band * i + band * 0.14;
+            foreach (var (value, cls, what) in new[] { (shown, "bar-players", "shown"), (clicked, "bar-clicked", "clicked") })
+            {
+                var h = plotH * value / topValue;
+                sb.Append(Inv, $"<rect class=\"{cls}\" x=\"{x:0.##}\" y=\"{top + plotH - h:0.##}\" width=\"{barW:0.##}\" height=\"{h:0.##}\" rx=\"2\"><title>{Enc($"{day}: {Count(value)} {what}")}</title></rect>");
+                x += barW;
+            }
+            if (i % labelEvery == 0)
+                sb.Append(Inv, $"<text x=\"{left + band * (i + 0.5):0.#}\" y=\"{top + plotH + 17:0.#}\" text-anchor=\"middle\">{Enc(day[5..])}</text>");
+            sb.Append('\n');
+        }
+        sb.Append("</svg>\n");
+
+        sb.Append("<details><summary>Table</summary><table><tr><th class=\"text\">Day</th><th class=\"text\">Network</th>")
+          .Append("<th class=\"text\">Ad unit or placement</th><th>Shown</th><th>Clicked</th></tr>\n");
+        foreach (var r in rows.OrderByDescending(r => r.Day).ThenBy(r => r.Network, StringComparer.Ordinal).ThenBy(r => r.Unit, StringComparer.Ordinal))
+            sb.Append("<tr><td class=\"text\">").Append(Enc(r.Day)).Append("</td><td class=\"text\">").Append(Enc(r.Network))
+              .Append("</td><td class=\"text\">").Append(Enc(r.Unit)).Append("</td><td>").Append(Enc(Count(r.Shown)))
+              .Append("</td><td>").Append(Enc(Count(r.Clicked))).Append("</td></tr>\n");
+        sb.Append("</table></details></section>\n");
     }
 
     internal readonly record struct Bar(string Label, long Value);

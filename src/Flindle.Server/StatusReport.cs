@@ -2,6 +2,9 @@ using System.Text.Json;
 
 namespace Flindle.Server;
 
+/// <summary>Ads shown and clicked on one day (UTC) on one network's ad unit or placement.</summary>
+internal readonly record struct AdDay(string Day, string Network, string Unit, long Shown, long Clicked);
+
 /// <summary>Aggregates shown on the status page.</summary>
 internal sealed record StatusSnapshot(
     DateTime TakenUtc,
@@ -9,6 +12,7 @@ internal sealed record StatusSnapshot(
     long AccountsWithStats,
     IReadOnlyList<KeyValuePair<int, long>> PlayersByLevel,
     IReadOnlyList<KeyValuePair<int, long>> SecondsByLevel,
+    IReadOnlyList<AdDay> AdsByDay,
     ServerCounters Counters)
 {
     public long TotalLedgerSeconds => SecondsByLevel.Sum(p => p.Value);
@@ -27,6 +31,20 @@ internal sealed record StatusSnapshot(
             w.WriteNumber("repeatAppliedSinceStart", Counters.RepeatApplied);
             WriteSeries(w, "playersByLevel", "players", PlayersByLevel);
             WriteSeries(w, "secondsByLevel", "seconds", SecondsByLevel);
+            w.WriteNumber("adsShownSinceStart", Counters.AdsShown);
+            w.WriteNumber("adsClickedSinceStart", Counters.AdsClicked);
+            w.WriteStartArray("adsByDay");
+            foreach (var d in AdsByDay)
+            {
+                w.WriteStartObject();
+                w.WriteString("day", d.Day);
+                w.WriteString("network", d.Network);
+                w.WriteString("unit", d.Unit);
+                w.WriteNumber("shown", d.Shown);
+                w.WriteNumber("clicked", d.Clicked);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -51,6 +69,9 @@ internal sealed record StatusSnapshot(
 /// it is recomputed at once after a quiet spell (no writes since it was taken).</summary>
 internal sealed class StatusReport(AccountStore store, TimeSpan cacheTime)
 {
+    public const int AdDaysShown = 30;
+    const int MaxAdRows = 10_000;
+
     readonly SemaphoreSlim gate = new(1, 1);
     StatusSnapshot? cached;
     ServerCounters cachedAt;
@@ -103,12 +124,27 @@ internal sealed class StatusReport(AccountStore store, TimeSpan cacheTime)
             while (r.Read()) LevelLedger.AddTo(r.GetString(0), seconds);
         }
 
+        var ads = new List<AdDay>();
+        using (var cmd = c.CreateCommand())
+        {
+            // The last days only: the page shows a month, and the table is read whole per refresh.
+            cmd.CommandText = """
+                SELECT day, network, unit, shown, clicked FROM ad_daily
+                WHERE day >= $from ORDER BY day, network, unit LIMIT $max
+                """;
+            cmd.Parameters.AddWithValue("$from", DateTime.UtcNow.AddDays(-(AdDaysShown - 1)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$max", MaxAdRows);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) ads.Add(new AdDay(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
+        }
+
         return new StatusSnapshot(
             DateTime.UtcNow,
             accounts,
             withStats,
             players,
             seconds.OrderBy(p => p.Key).ToList(),
+            ads,
             counters);
     }
 }

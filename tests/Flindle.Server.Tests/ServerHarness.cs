@@ -17,7 +17,8 @@ internal sealed class ServerHarness : IAsyncDisposable
 
     public string DbPath => Path.Combine(Dir, "backend", "flindle-server.db");
 
-    public static async Task<ServerHarness> StartAsync(string adNetwork = "0", bool enableNoop = false, string? dir = null, TimeSpan? busyTimeout = null)
+    public static async Task<ServerHarness> StartAsync(string adNetwork = "0", bool enableNoop = false, string? dir = null, TimeSpan? busyTimeout = null,
+        AdNetworkSettings? adUnitAds = null, AdNetworkSettings? placementAds = null)
     {
         var ownsDir = dir == null;
         dir ??= Directory.CreateTempSubdirectory("flindle-server-test-").FullName;
@@ -33,6 +34,8 @@ internal sealed class ServerHarness : IAsyncDisposable
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
             StatusCacheTime = TimeSpan.Zero,
             BusyTimeout = busyTimeout ?? TimeSpan.FromSeconds(5),
+            AdUnitAds = adUnitAds ?? new(),
+            PlacementAds = placementAds ?? new(),
         });
         var h = new ServerHarness
         {

@@ -45,8 +45,8 @@ internal sealed partial class AdCatalogue
     {
         ["ca-app-pub-0000000000000000/1000000001"] = AdKind.Rewarded,
         ["ca-app-pub-0000000000000000/1000000002"] = AdKind.Interstitial,
-        ["ca-app-pub-7340169252810036/2480917355"] = AdKind.Rewarded,
-        ["ca-app-pub-7340169252810036/8862104419"] = AdKind.Interstitial,
+        ["ca-app-pub-2718281828459045/3141592653"] = AdKind.Rewarded,
+        ["ca-app-pub-2718281828459045/1414213562"] = AdKind.Interstitial,
     };
 
     public static readonly IReadOnlyList<string> DefaultGameIds = ["4815162"];

@@ -21,9 +21,9 @@ run() { # name data-dir frames input [more flags]
 }
 
 echo "window-hand: a ruler dragged from the tray"
-for f in 25 45 65; do run "ruler-$f" "$(mktemp -d -p "$work")" $f tests/window/ruler-drag.input --scene 3; done
-run "still-45" "$(mktemp -d -p "$work")" 45 "" --scene 3
-run "ruler-after" "$(mktemp -d -p "$work")" 90 tests/window/ruler-drag.input --scene 3
+for f in 25 45 65; do run "ruler-$f" "$(mktemp -d -p "$work")" $f tests/window/ruler-drag.input --level 3; done
+run "still-45" "$(mktemp -d -p "$work")" 45 "" --level 3
+run "ruler-after" "$(mktemp -d -p "$work")" 90 tests/window/ruler-drag.input --level 3
 python3 - "$work" "$shots" <<'PY' || fail=1
 import json, sys, zlib, struct
 work, shots = sys.argv[1], sys.argv[2]

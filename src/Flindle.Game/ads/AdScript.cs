@@ -57,7 +57,12 @@ public sealed class AdScript : Behaviour, IPlacementLoadListener, IPlacementShow
     AdServerLink Link()
     {
         var time = Runtime.Time;
-        return new AdServerLink { BaseUrl = () => saveload.serverLink, Clock = () => time.Now };
+        return new AdServerLink
+        {
+            BaseUrl = () => saveload.serverLink,
+            Clock = () => time.Now,
+            TimeoutSeconds = Settings.GetFloat("AdTimeoutSeconds", (float)AdServerLink.DefaultTimeoutSeconds),
+        };
     }
 
     // the overlay of a scene made before this service was asked, or a screen that refuses

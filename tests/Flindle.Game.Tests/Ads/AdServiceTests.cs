@@ -20,6 +20,8 @@ sealed class ServiceRig : IAsyncDisposable
     public static async Task<ServiceRig> StartAsync(string? answer = "0", AdNetworkSettings? adUnit = null, AdNetworkSettings? placement = null)
     {
         var rig = new ServiceRig();
+        // the clock outruns real time here; a loopback answer slowed by a busy machine still counts
+        Settings.Override("AdTimeoutSeconds", "120");
         if (answer != null)
         {
             rig.Server = await FlindleServer.StartAsync(new ServerOptions
@@ -77,6 +79,7 @@ sealed class ServiceRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Settings.Override("AdTimeoutSeconds", null);
         if (Server != null) await Server.DisposeAsync();
         H.Dispose();
     }

@@ -65,7 +65,7 @@ public sealed class AdScript : Behaviour, IPlacementLoadListener, IPlacementShow
         };
     }
 
-    // the overlay of a scene made before this service was asked, or a screen that refuses
+    // without an overlay (a scene built without one) every show fails to open
     static IAdScreen Screen() => AdOverlay.Instance ?? (IAdScreen)NoScreen.Instance;
 
     sealed class NoScreen : IAdScreen

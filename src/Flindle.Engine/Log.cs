@@ -8,6 +8,7 @@ public static class Log
 {
     const int TailCapacity = 4096;
     static readonly ConcurrentQueue<string> tail = new();
+    static readonly ConcurrentQueue<string> errorTail = new();
     static readonly object fileLock = new();
     static StreamWriter? file;
 
@@ -38,22 +39,38 @@ public static class Log
         lock (fileLock) { file?.Dispose(); file = null; }
     }
 
-    public static void Write(string line)
+    public static void Write(string line) => Add(line, error: false);
+
+    /// <summary>A line at the error level: in the tail like any other, marked in the file, on
+    /// standard error, and kept in <see cref="ErrorLines"/> too.</summary>
+    public static void Error(string line) => Add(line, error: true);
+
+    static void Add(string line, bool error)
     {
-        tail.Enqueue(line);
-        while (tail.Count > TailCapacity && tail.TryDequeue(out _)) { }
-        if (ToConsole) Console.WriteLine(line);
+        Keep(tail, line);
+        if (error) Keep(errorTail, line);
+        if (ToConsole) (error ? Console.Error : Console.Out).WriteLine(line);
         lock (fileLock)
         {
-            file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(error ? "error: " : "")}{line}");
         }
+    }
+
+    static void Keep(ConcurrentQueue<string> queue, string line)
+    {
+        queue.Enqueue(line);
+        while (queue.Count > TailCapacity && queue.TryDequeue(out _)) { }
     }
 
     /// <summary>The most recent lines, oldest first.</summary>
     public static IReadOnlyList<string> Lines => tail.ToArray();
 
+    /// <summary>The most recent error-level lines, oldest first.</summary>
+    public static IReadOnlyList<string> ErrorLines => errorTail.ToArray();
+
     public static void ClearTail()
     {
         while (tail.TryDequeue(out _)) { }
+        while (errorTail.TryDequeue(out _)) { }
     }
 }

@@ -111,8 +111,8 @@ public class BackendProtocolTests
 
         h.Load(FlindleGame.MainMenuScene);
         StepUntil(h, () => server.Counters.RepeatApplied == 1);
-        StepUntil(h, () => AdScript.Instance?.AdNetworkValue != null);
-        Assert.Equal("0", AdScript.Instance!.AdNetworkValue);
+        StepUntil(h, () => AdScript.Instance?.isOffline == false);
+        Assert.Equal("0", AdScript.Instance!.adnetValue);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class RewardPanelTests
     }
 
     [Fact]
-    public void Without_a_network_no_ad_is_ready_the_offer_stays_hidden_and_the_rewarded_switch_only_logs()
+    public void Without_a_backend_no_ad_is_ready_the_offer_stays_hidden_and_the_rewarded_switch_is_ignored()
     {
         using var h = new GameHarness();
         h.Load(FlindleGame.ShopScene);
@@ -53,7 +53,8 @@ public class RewardPanelTests
         Assert.False(AdScript.Instance!.isAdLoaded());
         Assert.False(Shown(h, "Canvas/WatchAdsPannel"));
         AdScript.Instance.ShowRewardVideoAdsSwitch();
-        Assert.Contains("ShowRewardVideoAdsSwitch: no ad network is running", Log.Lines);
+        h.Step(2);
+        Assert.True(AdScript.Instance.isOffline);
         Assert.False(AdOverlay.Instance!.Busy);
     }
 

@@ -58,18 +58,18 @@ sealed class GameHost(HostOptions options, Runtime runtime, ScriptedInput? scrip
         return exit;
     }
 
-    /// <summary>The monitor's size is known only once a window is open: size it, then centre it.</summary>
     /// <summary>"FORMAT:ART" (rewarded or interstitial; arena, level or chest): that house ad
     /// answers for the ad networks, always ready.</summary>
-    static void StandInHouseAd(string? spec)
+    static void StandInHouseAd(string? choice)
     {
-        if (spec == null || Game.AdScript.Instance is not { } ads) return;
-        var parts = spec.Split(':');
+        if (choice == null || Game.AdScript.Instance is not { } ads) return;
+        var parts = choice.Split(':');
         var format = parts[0] == "interstitial" ? Game.Ads.AdFormat.Interstitial : Game.Ads.AdFormat.Rewarded;
         var art = parts.Length > 1 && Game.Ads.HouseAdStandIn.Samples.ContainsKey(parts[1]) ? parts[1] : "chest";
         ads.StandIn = new Game.Ads.HouseAdStandIn(Game.Ads.HouseAdStandIn.Samples[art], format);
     }
 
+    /// <summary>The monitor's size is known only once a window is open: size it, then centre it.</summary>
     static void FitToMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();

@@ -33,6 +33,7 @@ public sealed partial class ShopController : Behaviour
         onIAPPannel = false;
         StartRoutine(ChangeMoney());
         UpdateUI();
+        OnEvery5Min20To50Vessit();
         CheckIfAdsLoaded();
     }
 

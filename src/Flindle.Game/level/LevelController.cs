@@ -74,6 +74,7 @@ public sealed partial class LevelController : Behaviour
         UpdateUI();
         CheckAccount();
         StartRoutine(AdsTimePlayedTimer());
+        InitializeClaimCounter();
         ChangeBGRandom();
     }
 

@@ -35,6 +35,8 @@ public static class ShopScene
         local.Add(UiKit.Button("RefreshButton", new UiRect(60, 1150, 440, 130), shop.OnRefreshButtonPressed, icon: "reset", caption: "Refresh", fill: Rgba.Hex(0x3B4A5C), captionSize: 48));
         local.Add(UiKit.Button("BuyVessitButton", new UiRect(580, 1150, 440, 130), shop.OnBuyVessitButtonPressed, icon: "coin", caption: "Vessit", fill: Palette.UiWarn, captionSize: 48));
 
+        Treasure(scene, shop, c);
+
         var bar = c.Add(UiKit.Panel("StatusTextBar", new UiRect(140, 1560, 800, 120), Palette.UiBad, 60));
         shop.StatusText = bar.Add(UiKit.Text("StatusText", new UiRect(0, 0, 800, 120), "", 56));
         bar.SetActive(false);
@@ -72,6 +74,57 @@ public static class ShopScene
         (shop.RewardPannel, shop.rewardAnim, shop.TapToOpenText, shop.TreasureImage) = (reward.Panel, reward.RewardAnim, reward.TapToOpenText, reward.TreasureImage);
         (shop.MoneyFrameGameObject, shop.MoneyText, shop.coinCombineAnim, shop.AllCoins) = (reward.MoneyFrame, reward.Counter, reward.CoinCombineAnim, reward.Coins);
     }
+
+    /// <summary>The free chest's card under the shop's buttons: the chest, its countdown and,
+    /// once open, the coin with the amount on offer. The whole card is the claim button.</summary>
+    static void Treasure(Scene scene, ShopController shop, Widget c)
+    {
+        var card = c.Add(UiKit.Button("TreasureButton", new UiRect(60, 1530, 960, 170), shop.OnClaimButtonPressed, fill: Rgba.Hex(0x1E2B3A)));
+        var chest = card.Add(new Image("TreasureClaimImage", new UiRect(40, 10, 150, 150), shop.TreasureCloseBox));
+        card.Add(UiKit.Text("Title", new UiRect(230, 22, 420, 70), "Free chest", 56, Palette.UiText, TextAlign.Left));
+        shop.ClaimPromptText = card.Add(UiKit.Text("ClaimPromptText", new UiRect(230, 95, 420, 56), ShopController.WaitPrompt, 42, Palette.UiText.WithAlpha(0.7f), TextAlign.Left));
+        shop.ClaimCounterText = card.Add(UiKit.Text("ClaimCounterText", new UiRect(450, 88, 200, 66), "", 56, Palette.UiWarn, TextAlign.Left));
+        var offer = card.Add(new Panel("VessitCoinAnimGO", new UiRect(680, 25, 250, 120)));
+        offer.Add(new Image("Coin", new UiRect(0, 10, 100, 100), "coin"));
+        shop.VessitCoinRandomText = offer.Add(UiKit.Text("VessitCoinRandomText", new UiRect(110, 0, 140, 120), "", 72, Palette.UiWarn, TextAlign.Left));
+        offer.SetActive(false);
+        shop.TreasureClaimImage = chest;
+        shop.VessitCoinAnimGO = offer;
+        shop.TreasureClaimAnim = SceneAnimators.For(scene, "TreasureClaimAnim", chest, ChestIdle(), ChestTring());
+        shop.VessitCoinAnim = SceneAnimators.For(scene, "VessitCoinAnim", offer, CoinIdle(), CoinSpread());
+    }
+
+    // a slow breath while the chest waits
+    static AnimationClip ChestIdle() => new(ShopController.IdleState,
+        new Tween(TweenProperty.OffsetY, 0f, 0f, 0f),
+        new Tween(TweenProperty.Scale, 1f, 1.04f, 1.2f, 0f, Ease.InOutSine),
+        new Tween(TweenProperty.Scale, 1.04f, 1f, 1.2f, 1.2f, Ease.InOutSine)) { Loop = true };
+
+    // the open chest pops, then hops twice and rests, over and over, so it asks to be tapped
+    static AnimationClip ChestTring() => new(ShopController.TringState,
+        new Tween(TweenProperty.Scale, 1f, 1.18f, 0.12f),
+        new Tween(TweenProperty.Scale, 1.18f, 1f, 0.35f, 0.12f, Ease.OutBack),
+        new Tween(TweenProperty.OffsetY, 0f, -22f, 0.14f, 0.5f),
+        new Tween(TweenProperty.OffsetY, -22f, 0f, 0.2f, 0.64f, Ease.OutQuad),
+        new Tween(TweenProperty.OffsetY, 0f, -14f, 0.12f, 0.84f),
+        new Tween(TweenProperty.OffsetY, -14f, 0f, 0.18f, 0.96f, Ease.OutQuad),
+        new Tween(TweenProperty.Scale, 1f, 1f, 0.9f, 1.14f)) { Loop = true };
+
+    // the offered coin bobs gently; it also puts back what a spread moved
+    static AnimationClip CoinIdle() => new(ShopController.IdleState,
+        new Tween(TweenProperty.Scale, 1f, 1f, 0f),
+        new Tween(TweenProperty.OffsetX, 0f, 0f, 0f),
+        new Tween(TweenProperty.OffsetY, 0f, -8f, 0.8f, 0f, Ease.InOutSine),
+        new Tween(TweenProperty.OffsetY, -8f, 0f, 0.8f, 0.8f, Ease.InOutSine)) { Loop = true };
+
+    // the coin swells, then flies up into the balance in the header and fades there
+    static AnimationClip CoinSpread() => new(ShopController.MoneySpreadState,
+        new Tween(TweenProperty.Alpha, 1f, 1f, 0f),
+        new Tween(TweenProperty.Scale, 1f, 1.4f, 0.15f),
+        new Tween(TweenProperty.Scale, 1.4f, 0.6f, 0.75f, 0.15f, Ease.InOutSine),
+        new Tween(TweenProperty.OffsetY, 0f, -1480f, 0.75f, 0.15f, Ease.InOutSine),
+        new Tween(TweenProperty.OffsetX, 0f, 60f, 0.75f, 0.15f, Ease.InOutSine),
+        new Tween(TweenProperty.Alpha, 1f, 0f, 0.2f, 0.75f));
 
     static (Label Owned, Label Quantity, Label Price) Card(Scene scene, ShopLook look, Widget parent, string name, string icon, string what, int row, Rgba accent,
         Action down, Action up, Action buy, int category, Func<long> cost)

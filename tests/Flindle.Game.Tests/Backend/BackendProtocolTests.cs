@@ -185,6 +185,9 @@ public class BackendProtocolTests
     public void Play_time_grows_by_three_every_three_seconds_and_rides_with_the_next_save()
     {
         using var h = new GameHarness(Fixtures.Set(4));
+        // with the chest already due the level saves its countdown once, at 2 s, and then no more
+        saveload.claimTimer = 0;
+        saveload.Save();
         var lc = h.StartLevel();
         h.Step(60 * 9);
         Assert.Equal((9, 9), (saveload.timeplayed, lc.levelTimeGone));

@@ -37,7 +37,8 @@ public static class ShopScene
 
         Treasure(scene, shop, c);
 
-        var bar = c.Add(UiKit.Panel("StatusTextBar", new UiRect(140, 1560, 800, 120), Palette.UiBad, 60));
+        // under the chest card, where it hides nothing but the ad offer for its two seconds
+        var bar = c.Add(UiKit.Panel("StatusTextBar", new UiRect(140, 1735, 800, 120), Palette.UiBad, 60));
         shop.StatusText = bar.Add(UiKit.Text("StatusText", new UiRect(0, 0, 800, 120), "", 56));
         bar.SetActive(false);
         shop.StatusTextBar = bar;

@@ -27,4 +27,18 @@ public static class FlindleGame
         runtime.Register(LevelMapScene, s => Game.LevelMapScene.Build(s));
         return runtime;
     }
+
+    /// <summary>A fresh game with a new record kept in the given folder and no backend (a closed
+    /// local port fails every call at once), playing the given level templates if any.</summary>
+    public static Runtime CreateOffline(string dataDirectory, int seed, IReadOnlyList<LevelFile>? levels = null)
+    {
+        Platform.DataDirectory = dataDirectory;
+        Platform.ResetQuit();
+        saveload.ResetToInitial();
+        Log.ClearTail();
+        Settings.Override("BackendHost", "127.0.0.1:9");
+        var runtime = CreateRuntime(seed);
+        if (levels != null) runtime.Register(LevelScene, s => Game.LevelScene.Build(s, levels));
+        return runtime;
+    }
 }

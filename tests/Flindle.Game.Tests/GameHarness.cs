@@ -16,14 +16,8 @@ public sealed class GameHarness : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "flindle-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Platform.DataDirectory = DataDir;
-        Platform.ResetQuit();
-        saveload.ResetToInitial();
-        Log.ClearTail();
-        // no backend unless a test starts one: a closed local port fails at once
-        Settings.Override("BackendHost", "127.0.0.1:9");
-        Runtime = FlindleGame.CreateRuntime(seed);
-        if (levels != null) Runtime.Register(FlindleGame.LevelScene, s => LevelScene.Build(s, levels));
+        // no backend unless a test starts one
+        Runtime = FlindleGame.CreateOffline(DataDir, seed, levels);
     }
 
     public string DataDir { get; }

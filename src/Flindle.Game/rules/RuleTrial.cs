@@ -129,16 +129,7 @@ public static class RuleTrial
         dataDirectory ??= Path.Combine(Path.GetTempPath(), $"flindle-rules-{Environment.ProcessId}");
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
         Directory.CreateDirectory(dataDirectory);
-        Platform.DataDirectory = dataDirectory;
-        Platform.ResetQuit();
-        saveload.ResetToInitial();
-        Log.ClearTail();
-        // a closed local port: the account calls fail at once
-        Settings.Override("BackendHost", "127.0.0.1:9");
-        var runtime = FlindleGame.CreateRuntime(1);
-        var levels = new List<LevelFile> { level, level, level, level };
-        runtime.Register(FlindleGame.LevelScene, s => LevelScene.Build(s, levels));
-        return runtime;
+        return FlindleGame.CreateOffline(dataDirectory, 1, new List<LevelFile> { level, level, level, level });
     }
 
     /// <summary>Removes this process's trial data folder.</summary>

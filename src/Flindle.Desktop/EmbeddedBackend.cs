@@ -125,7 +125,7 @@ static class EmbeddedBackend
             if (File.Exists(database + log)) File.Move(database + log, aside + log);
         // the shared-memory index is rebuilt from the log it belongs to
         File.Delete(database + "-shm");
-        Log.Write($"backend: the database {Path.GetFileName(database)} is damaged ({reason}); kept as {Path.GetFileName(aside)}, starting a fresh one");
+        Log.Write($"backend: the database {Path.GetFileName(database)} is damaged ({reason.TrimEnd('.')}); kept as {Path.GetFileName(aside)}, starting a fresh one");
     }
 
     /// <summary>A network's fill settings from PREFIX + FillDelay, FillRate, LoadError, OpenError.</summary>

@@ -1,10 +1,10 @@
 namespace Flindle.Engine;
 
 /// <summary>Calls into game code from the frame go through here: an exception is logged with
-/// what was being called, and the frame goes on. A fault that repeats (the same call failing
-/// with the same exception at the same place) is logged in full once; after that one line
-/// counts its repeats every <see cref="Interval"/> seconds, and one more says when it stopped,
-/// so a handler that fails every frame cannot flood the log.</summary>
+/// what was being called, and the frame goes on. A fault that repeats (the same exception
+/// thrown along the same stack, from one object or from many alike) is logged in full once;
+/// after that one line counts its repeats every <see cref="Interval"/> seconds, and one more
+/// says when it stopped, so a handler that fails every frame cannot flood the log.</summary>
 public static class Faults
 {
     /// <summary>Seconds of frame time between two count lines of a repeating fault; a fault not
@@ -14,6 +14,8 @@ public static class Faults
     sealed class Fault(string what)
     {
         public readonly string What = what;
+        public bool Elsewhere;
+        public string Who => Elsewhere ? What + " and others" : What;
         public long Total, Unreported, Streak;
         public double LastLine, LastSeen;
         public bool Repeating;
@@ -32,7 +34,8 @@ public static class Faults
 
     public static void Report(string what, Exception e)
     {
-        var key = $"{what}\n{e.GetType().FullName}\n{e.StackTrace ?? e.Message}";
+        // The stack names the code that failed; the call's own name often names an object too.
+        var key = $"{e.GetType().FullName}\n{e.StackTrace ?? what + "\n" + e.Message}";
         string? line = null;
         lock (faults)
         {
@@ -47,6 +50,7 @@ public static class Faults
                 line = $"{what} failed again ({f.Total + 1} times in all): {Short(e)}";
             }
             else f.Unreported++;
+            if (what != f.What) f.Elsewhere = true;
             f.Total++;
             f.Streak++;
             f.LastSeen = clock;
@@ -75,14 +79,14 @@ public static class Faults
                 if (clock - f.LastSeen >= Interval)
                 {
                     // a fault seen once needs no word that it is gone
-                    if (f.Unreported > 0) line = $"{f.What} failed {Times(f.Unreported)} more, then stopped ({f.Total} times in all): {f.Latest}";
-                    else if (f.Streak > 1) line = $"{f.What} stopped failing ({f.Total} times in all)";
+                    if (f.Unreported > 0) line = $"{f.Who} failed {Times(f.Unreported)} more, then stopped ({f.Total} times in all): {f.Latest}";
+                    else if (f.Streak > 1) line = $"{f.Who} stopped failing ({f.Total} times in all)";
                     f.Repeating = false;
                     f.Unreported = 0;
                 }
                 else if (f.Unreported > 0 && clock - f.LastLine >= Interval)
                 {
-                    line = $"{f.What} failed {Times(f.Unreported)} more in {clock - f.LastLine:0} s ({f.Total} times in all): {f.Latest}";
+                    line = $"{f.Who} failed {Times(f.Unreported)} more in {clock - f.LastLine:0} s ({f.Total} times in all): {f.Latest}";
                     f.Unreported = 0;
                     f.LastLine = clock;
                 }

@@ -83,6 +83,32 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith($"failed again ({frames + 1} times in all): InvalidOperationException: the wheel came off", lines[^1]);
     }
 
+    sealed class Alike : Behaviour
+    {
+        public override void Update() => throw new InvalidOperationException("alike");
+    }
+
+    [Fact]
+    public void Many_objects_failing_alike_are_one_fault()
+    {
+        var rt = new Runtime(1);
+        rt.Register(0, _ => { });
+        var scene = rt.LoadSceneNow(0);
+        var tag = Guid.NewGuid().ToString("N");
+        for (var i = 0; i < 40; i++)
+        {
+            var o = new SceneObject($"Dot {i} {tag}");
+            o.AddComponent(new Alike());
+            scene.Add(o);
+        }
+        for (var i = 0; i < 11 / Dt; i++) rt.Frame(Dt, InputFrame.None);
+
+        var lines = Log.Lines.Where(l => l.Contains(tag)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith($"Alike.Update on 'Dot 0 {tag}' failed: System.InvalidOperationException: alike", lines[0]);
+        Assert.Matches($@"^Alike.Update on 'Dot 0 {tag}' and others failed \d+ times more in 10 s \(\d+ times in all\)", lines[1]);
+    }
+
     static string LogFile(string suffix = "") => "flindle.log" + suffix;
 
     [Fact]

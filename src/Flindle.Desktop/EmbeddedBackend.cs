@@ -49,16 +49,7 @@ static class EmbeddedBackend
                 return null;
             }
             if (damage != null) SetAside(database, damage);
-            try
-            {
-                return await Launch(database);
-            }
-            catch (SqliteException e) when (IsDamage(e))
-            {
-                // what the check reads can be whole while the server's own tables are not
-                SetAside(database, e.Message);
-                return await Launch(database);
-            }
+            return await Launch(database);
         }
         catch (Exception e)
         {

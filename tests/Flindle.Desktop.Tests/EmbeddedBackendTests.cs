@@ -153,7 +153,7 @@ public sealed class EmbeddedBackendTests : IDisposable
     public void A_database_damaged_anywhere_never_keeps_the_backend_off()
     {
         var cases = FaultRun.Size(bounded: 24, full: 1000);
-        var failures = 0;
+        int failures = 0, setAside = 0;
         string detail = "";
         var pages = Valid.Value.Length / 1024;
         // a cut at some length, or a run of bytes overwritten somewhere
@@ -170,6 +170,7 @@ public sealed class EmbeddedBackendTests : IDisposable
                 File.WriteAllBytes(path, bytes);
                 var served = ServesAnAccount(path).Result;
                 if (!served) failures++;
+                if (Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt-*").Length > 0) setAside++;
                 return served;
             }, iter: cases, threads: 1,
             print: d => d.Item1 ? $"cut at byte {d.Item2} of {Valid.Value.Length}" : $"{d.Item3} bytes of 0x{d.Item4:x2} at byte {d.Item2} (page {d.Item2 / 1024} of {pages})");
@@ -181,7 +182,7 @@ public sealed class EmbeddedBackendTests : IDisposable
         }
         finally
         {
-            FaultRun.Report("backend databases damaged", cases, failures, detail.Length > 0 ? detail : $"{cases} damaged files of {Valid.Value.Length} bytes");
+            FaultRun.Report("backend databases damaged", cases, failures, detail.Length > 0 ? detail : $"{cases} damaged files of {Valid.Value.Length} bytes, {setAside} set aside, the rest kept as readable");
         }
     }
 }

@@ -15,7 +15,7 @@ public static class RateItUi
         var c = scene.Canvas;
         var dim = c.Add(UiKit.Panel("RatingPannel", new UiRect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), Rgba.Hex(0x05090E, 0.66f), 0));
         dim.BlocksPointer = true;
-        var card = dim.Add(UiKit.Panel("Card", new UiRect(90, 560, 900, 760), Rgba.Hex(0x101A24, 0.98f), 56));
+        var card = dim.Add(UiKit.Panel("Card", new UiRect(90, 580, 900, 700), Rgba.Hex(0x101A24), 56));
         card.Border = Palette.UiWarn;
         card.BorderWidth = 6;
         card.Add(UiKit.Text("Title", new UiRect(60, 60, 780, 110), "Enjoying Flindle?", 76));

@@ -11,7 +11,7 @@ public static class TutorialUi
 {
     const string Loop = "Loop";
     const float RingMargin = 12, RingWidth = 8, PointerSize = 128;
-    static readonly Rgba RingColour = Palette.UiWarn;
+    static readonly Rgba RingColour = Rgba.White;
 
     /// <summary>Builds <c>ScaleUI</c> and the start prompt (<c>PlayTutPannel</c>, which the
     /// tutorial controller shows as its <c>TutPlayButon</c>), both hidden.</summary>

@@ -26,8 +26,9 @@ public static class TutorialUi
         var start = startButton.AbsoluteRect;
         var prompt = canvas.Add(new Panel("PlayTutPannel", new UiRect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight)));
         Pulse(scene, "PlayTutPulse", prompt.Add(Ring("Ring", Around(start), startButton.CornerRadius + RingMargin)));
-        // a finger pressing the button's icon, clear of its caption and key cap
-        var tip = new Vector2(start.X + start.W * 0.24f, start.Y + start.H * 0.55f);
+        // a finger pressing the button's icon, clear of its caption and key cap; it rests between
+        // taps, so the cached interface is not repainted all the time
+        var tip = new Vector2(start.X + start.W * 0.24f, start.Y + start.H * 0.42f);
         var finger = prompt.Add(new Image("Pointer", new UiRect(tip.X - PointerSize / 2, tip.Y - PointerSize * 0.05f, PointerSize, PointerSize), "pointer"));
         var press = SceneAnimators.For(scene, "PlayTutTap", finger, new AnimationClip(Loop,
             new Tween(TweenProperty.OffsetX, 26, 0, 0.35f),
@@ -36,7 +37,7 @@ public static class TutorialUi
             new Tween(TweenProperty.Scale, 0.88f, 1f, 0.18f, 0.5f),
             new Tween(TweenProperty.OffsetX, 0, 26, 0.3f, 0.75f),
             new Tween(TweenProperty.OffsetY, 0, 30, 0.3f, 0.75f),
-            new Tween(TweenProperty.Alpha, 1, 1, 1.5f)) { Loop = true });
+            new Tween(TweenProperty.Alpha, 1, 1, 1.8f)) { Loop = true });
         press.SceneObject.AddComponent(new PlayOnStart { State = Loop });
         prompt.SetActive(false);
         lc.PlayTutPannel = prompt;

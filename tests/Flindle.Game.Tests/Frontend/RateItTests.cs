@@ -15,6 +15,8 @@ public class RateItTests
         saveload.loadlevel = loadlevel;
         saveload.isRateGiven = rated;
         saveload.Save();
+        // as a fresh process finds it: only the menu's own load brings the record in
+        saveload.ResetToInitial();
         h.Load(FlindleGame.MainMenuScene);
         h.Step(30); // past the panel's ease-in
     }

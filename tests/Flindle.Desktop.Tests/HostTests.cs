@@ -186,4 +186,15 @@ public class UrlOpenerTests
     [InlineData("", false)]
     public void Only_web_addresses_are_opened(string url, bool opened) =>
         Assert.Equal(opened, UrlOpener.IsWebAddress(url));
+
+    [Theory]
+    [InlineData("no-such-launcher-anywhere", "could not open 'https://example.com/store'")] // not installed
+    [InlineData("false", "false ended with code 1")] // installed, but no browser answers
+    public void A_launcher_that_fails_is_logged_never_thrown(string launcher, string logged)
+    {
+        UrlOpener.Open("https://example.com/store", launcher);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Flindle.Engine.Log.Lines.Any(l => l.Contains(logged, StringComparison.Ordinal)) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Contains(Flindle.Engine.Log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
+    }
 }

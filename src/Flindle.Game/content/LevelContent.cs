@@ -241,6 +241,14 @@ public static class LevelContent
             v.Range(dz.height, 0.5f, 10f, "dropZone.height");
             v.Inside("dropZone", Corners(dz.x, dz.y, dz.width, dz.height, 0));
         }
+        if (l.rulerSpot is { } rs)
+        {
+            v.Range(rs.kind, 0, 2, "rulerSpot.kind");
+            v.Range(rs.width, 0.5f, 10f, "rulerSpot.width");
+            v.Range(rs.height, 0.5f, 10f, "rulerSpot.height");
+            v.Inside("rulerSpot", Corners(rs.x, rs.y, rs.width, rs.height, 0));
+            v.Require(l.tools.rulers, "rulerSpot", "marks a ruler's spot, but the level switches the ruler tray off (tools.rulers)");
+        }
         if (l.tutorial != null)
         {
             v.Require(Topics.Contains(l.tutorial.topic), "tutorial.topic", $"unknown topic '{l.tutorial.topic}'; one of {string.Join(", ", Topics)}");

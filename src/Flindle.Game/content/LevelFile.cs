@@ -25,6 +25,8 @@ public sealed class LevelFile
     public TutorialSpec? tutorial { get; set; }
     /// <summary>Where the hand should put a dustbin: drawn as a marked spot, nothing solid.</summary>
     public ZoneSpec? dropZone { get; set; }
+    /// <summary>Where a ruler from the tray belongs: a marked spot and the zone around it.</summary>
+    public RulerSpotSpec? rulerSpot { get; set; }
     /// <summary>Ink already on the page when the level opens, as strokes of [x, y] dot positions
     /// (filled in like pen strokes); the rubber wipes it like the player's own.</summary>
     public List<List<float[]>> ink { get; set; } = new();
@@ -160,6 +162,18 @@ public sealed class ZoneSpec
     public float y { get; set; }
     public float width { get; set; } = 3f;
     public float height { get; set; } = 0.8f;
+}
+
+public sealed class RulerSpotSpec
+{
+    /// <summary>The ruler kind that belongs here (0 flat, 1 and 2 ramps), as in the solution.</summary>
+    public int kind { get; set; }
+    /// <summary>The ruler's centre on the spot.</summary>
+    public float x { get; set; }
+    public float y { get; set; }
+    /// <summary>The zone around the spot that notices a ruler coming in.</summary>
+    public float width { get; set; } = 3.6f;
+    public float height { get; set; } = 1.6f;
 }
 
 public sealed class TutorialSpec

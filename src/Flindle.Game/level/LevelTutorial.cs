@@ -3,8 +3,8 @@ using Flindle.Engine;
 
 namespace Flindle.Game;
 
-/// <summary>The ruler hint: shown once in a player's life, at the first start of the level that
-/// teaches the ruler, until the first drag out of the tray.</summary>
+/// <summary>The ruler hint: shown once in a player's life, at the first level start (the first
+/// level is the ruler's lesson), until the first drag out of the tray.</summary>
 public sealed partial class LevelController
 {
     /// <summary>The record's "hint never shown" value; the hint writes <see cref="TutorialShown"/>.</summary>
@@ -12,17 +12,17 @@ public sealed partial class LevelController
 
     public void CheckTutorial()
     {
-        // a level without the ruler's marked spot has nothing for the hint to point at (the first
-        // levels even lock the tray): the hint waits for the ruler's own level
-        var spot = SpawnedLevel?.GetComponent<LevelInfo>()?.File.rulerSpot;
-        if (saveload.tutorial != TutorialNotShown || spot == null)
+        // a record from before the hint existed may first start a level whose tray is locked:
+        // the hint waits for a level where the tray is open rather than ring a padlock
+        var file = SpawnedLevel?.GetComponent<LevelInfo>()?.File;
+        if (saveload.tutorial != TutorialNotShown || file is not { tools.rulers: true })
         {
             ScaleUI?.SetActive(false);
             return;
         }
         saveload.tutorial = TutorialShown;
         saveload.Save();
-        if (ScaleUI != null) TutorialUi.ShowRulerHint(ScaleUI, spot.kind);
+        if (ScaleUI != null) TutorialUi.ShowRulerHint(ScaleUI, file.rulerSpot?.kind ?? 0);
         StartRoutine(WaitToStopScaleUpAnimation());
     }
 

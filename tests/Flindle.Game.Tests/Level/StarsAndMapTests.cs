@@ -8,7 +8,11 @@ namespace Flindle.Game.Tests;
 public class StarsAndMapTests
 {
     const string WonStars = "Canvas/GameWonPannel/Stars";
-    /// <summary>Long strokes across the empty lower left of the first level, well away from the
+    /// <summary>The shipped levels with the pen's first lesson first: the first level is a
+    /// ruler's, whose reference lays no ink to measure against.</summary>
+    static readonly IReadOnlyList<LevelFile> PenFirst = [LevelContent.Levels[2], .. LevelContent.Levels.Where((_, i) => i != 2)];
+
+    /// <summary>Long strokes across the empty lower left of the pen's first level, well away from the
     /// ball's path over the shelf and down the ramp to the dustbin on the right.</summary>
     static List<List<float[]>> ExtraInk(int strokes) =>
         Enumerable.Range(0, strokes).Select(i => new List<float[]> { new[] { -6f, -2f - 1.2f * i }, new[] { 1f, -2f - 1.2f * i } }).ToList();
@@ -68,9 +72,9 @@ public class StarsAndMapTests
     [InlineData(3, 1)]
     public void Stars_go_down_with_the_ink_and_show_on_the_panel_in_the_file_and_with_a_rising_sound(int extraStrokes, int stars)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(PenFirst);
         h.StartLevel();
-        var lc = PlayToWin(h, WithExtraInk(LevelContent.Levels[0], extraStrokes));
+        var lc = PlayToWin(h, WithExtraInk(PenFirst[0], extraStrokes));
         Assert.Equal(stars, lc.EarnedStars);
         Assert.Equal(stars, StarsShown(h, WonStars));
         Assert.All(Enumerable.Range(0, 3), k => Assert.Equal(1f, h.Widget($"{WonStars}/Star{k}").Scale, 3));

@@ -12,12 +12,15 @@ public class TutorialPromptTests
     static Vector2 Icon(GameHarness h, int kind) => h.Widget("Canvas/ToolRow/RulerTray/Ruler" + kind).DrawnRect.Center;
     static bool Shown(GameHarness h, string path) => h.Widget(path).Visible;
 
-    /// <summary>A plain first level, then a level with a ruler's marked spot at (2, 3).</summary>
+    /// <summary>A first level with the ruler tray locked, then a level with a ruler's marked spot
+    /// at (2, 3), then plain ones.</summary>
     static List<LevelFile> Levels()
     {
+        var locked = Fixtures.Level(1, "Locked");
+        locked.tools.rulers = false;
         var spot = Fixtures.Level(1, "Spot");
         spot.rulerSpot = new RulerSpotSpec { kind = 0, x = 2, y = 3 };
-        return new() { Fixtures.Level(1, "Plain"), spot, Fixtures.Level(1, "Plain"), Fixtures.Level(1, "Plain") };
+        return new() { locked, spot, Fixtures.Level(1, "Plain"), Fixtures.Level(1, "Plain") };
     }
 
     static LevelController StartAt(GameHarness h, int template)
@@ -35,11 +38,11 @@ public class TutorialPromptTests
     }
 
     [Fact]
-    public void The_ruler_hint_waits_for_the_rulers_level_shows_once_and_goes_with_the_first_drag()
+    public void The_ruler_hint_shows_once_at_a_start_with_the_tray_open_and_goes_with_the_first_drag()
     {
         using var h = new GameHarness(Levels());
         h.StartLevel();
-        Assert.False(Shown(h, "Canvas/ScaleUI")); // the first level has no spot for a ruler
+        Assert.False(Shown(h, "Canvas/ScaleUI")); // a locked tray has no ruler to drag: it waits
         Assert.Equal(" ", SavedTutorial());
 
         StartAt(h, 2);
@@ -59,6 +62,16 @@ public class TutorialPromptTests
         Assert.False(Shown(h, "Canvas/ScaleUI"));
         h.Step(90);
         Assert.False(Shown(h, "Canvas/ScaleUI"));
+        Assert.Equal("123", SavedTutorial());
+    }
+
+    [Fact]
+    public void A_first_start_with_the_tray_open_shows_the_hint_even_without_a_marked_spot()
+    {
+        using var h = new GameHarness(new List<LevelFile> { Fixtures.Level(1, "Plain"), Fixtures.Level(1, "Plain") });
+        h.StartLevel();
+        Assert.True(Shown(h, "Canvas/ScaleUI"));
+        Assert.True(h.Widget("Canvas/ScaleUI/Ring").DrawnRect.Contains(Icon(h, 0)));
         Assert.Equal("123", SavedTutorial());
     }
 
@@ -106,15 +119,11 @@ public class TutorialPromptTests
     }
 
     [Fact]
-    public void A_new_player_meets_both_prompts_on_the_shipped_ruler_level()
+    public void A_new_player_meets_both_prompts_on_the_first_shipped_level()
     {
         using var h = new GameHarness(LevelContent.Levels);
-        h.StartLevel();
-        Assert.False(Shown(h, "Canvas/ScaleUI")); // the pen's level teaches the pen alone
-        int lesson = LevelContent.Levels.ToList().FindIndex(l => l.rulerSpot != null) + 1;
-        Assert.Equal(3, lesson);
-        var spot = LevelContent.Levels[lesson - 1].rulerSpot!;
-        var lc = StartAt(h, lesson);
+        var lc = h.StartLevel();
+        var spot = LevelContent.Levels[0].rulerSpot!;
         Assert.True(Shown(h, "Canvas/ScaleUI"));
         Assert.True(h.Widget("Canvas/ScaleUI/Ring").DrawnRect.Contains(Icon(h, spot.kind)));
         var hand = lc.SpawnedLevel!.Children.Single(o => o.Name == "TutorialMarker");

@@ -200,6 +200,15 @@ sealed class HostOptions
         return o;
     }
 
+    /// <summary>A sentence for stderr and the log when --frames ends the run before the --input
+    /// script's last events, which would otherwise be dropped without a word; null when all play.</summary>
+    public string? LateInputWarning(Flindle.Engine.ScriptedInput script)
+    {
+        if (Frames is not long frames || script.After(frames) is not { Count: > 0 } late) return null;
+        var events = late.Count == 1 ? "1 event" : $"{late.Count} events";
+        return $"warning: {InputFile}:{late.Line}: {events} from frame {late.Frame} on come after --frames {frames} and will not play.";
+    }
+
     static (int, int)? ReadSize(string v)
     {
         var parts = v.Split('x');

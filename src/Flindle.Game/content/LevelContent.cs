@@ -91,7 +91,7 @@ public static partial class LevelContent
         catch (JsonException e)
         {
             var where = string.IsNullOrEmpty(e.Path) ? "" : e.Path.TrimStart('$', '.');
-            throw new LevelFileException($"{name}: {Describe(e, where)}");
+            throw new LevelFileException($"{name}: {OneLine(Describe(e, where))}");
         }
         if (level == null) throw new LevelFileException($"{name}: the file holds no level");
         level.Source = name;
@@ -119,6 +119,16 @@ public static partial class LevelContent
             return $"{where}: must not be null";
         return where.Length == 0 ? message : $"{where}: {message}";
     }
+
+    /// <summary>One problem, one short line: the reader quotes what it choked on, and a text
+    /// from the file may hold line breaks of its own.</summary>
+    static string OneLine(string problem)
+    {
+        var line = string.Concat(problem.Select(c => char.IsControl(c) ? ' ' : c));
+        return line.Length <= MaxProblemLength ? line : line[..MaxProblemLength] + "...";
+    }
+
+    const int MaxProblemLength = 240;
 
     static string Join(string path, string field) => path.Length == 0 ? field : $"{path}.{field}";
 
@@ -273,7 +283,8 @@ public static partial class LevelContent
             v.Range(p.height, 0.1f, 2f, $"{f}.height");
             v.Range(p.speed, 0.1f, 10f, $"{f}.speed");
             v.Range(p.rim, 0f, 1f, $"{f}.rim");
-            v.Require(p.path.Count is >= 2 and <= MaxPoints, $"{f}.path", $"needs 2 to {MaxPoints} [x, y] points, has {p.path.Count}");
+            v.Require(p.path.Count >= 2, $"{f}.path", $"needs at least 2 [x, y] points, has {p.path.Count}");
+            v.Require(p.path.Count <= MaxPoints, $"{f}.path", $"holds {p.path.Count} points; at most {MaxPoints}");
             for (int j = 0; j < Math.Min(p.path.Count, MaxPoints); j++)
             {
                 var pt = p.path[j];
@@ -421,7 +432,7 @@ public static partial class LevelContent
 
         public void Require(bool ok, string field, string what)
         {
-            if (!ok) problems.Add($"{file}: {field}: {what}");
+            if (!ok) problems.Add($"{file}: {field}: {OneLine(what)}");
         }
 
         public void Range(float value, float min, float max, string field) =>

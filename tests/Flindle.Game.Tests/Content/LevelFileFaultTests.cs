@@ -54,7 +54,7 @@ public class LevelFileFaultTests
     [InlineData("ink", 300, "ink: fills to ")]
     [InlineData("solution.strokes", 300, "solution.strokes: fills to ")]
     [InlineData("solution.wipe", 2001, "solution.wipe: holds 2001 points")]
-    [InlineData("platform", 2001, "platforms[0].path: needs 2 to 2000")]
+    [InlineData("platform", 2001, "platforms[0].path: holds 2001 points; at most 2000")]
     public void Ink_the_pen_could_never_lay_is_refused(string where, int points, string expected)
     {
         var many = Stroke(Zigzag(points));

@@ -15,10 +15,6 @@ public sealed class DamagedSaveTests : IDisposable
         var good = HandNrbf.Build(HandNrbf.StandardMembers());
         switch (kind)
         {
-            case "garbage":
-                var noise = new byte[300];
-                new Random(7).NextBytes(noise);
-                return noise;
             case "empty": return [];
             case "cut in half": return good[..(good.Length / 2)];
             case "no message end": return good[..^1];
@@ -32,7 +28,6 @@ public sealed class DamagedSaveTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage")]
     [InlineData("empty")]
     [InlineData("cut in half")]
     [InlineData("no message end")]

@@ -15,4 +15,20 @@ public static class FaultRun
         static string Field(string s) => s.Replace('\t', ' ').Replace('\r', ' ').Replace('\n', ' ');
         File.AppendAllText(path, $"{Field(name)}\t{cases}\t{failures}\t{Field(detail)}\n");
     }
+
+    /// <summary>Runs a property and reports its row; a failure (CsCheck's shrunk case) is
+    /// reported by its first line and thrown on.</summary>
+    public static void Check(string name, int cases, Action property, Func<string>? detail = null)
+    {
+        try
+        {
+            property();
+            Report(name, cases, 0, detail?.Invoke() ?? "");
+        }
+        catch (Exception e)
+        {
+            Report(name, cases, 1, e.Message.Split('\n').FirstOrDefault(l => l.Trim().Length > 0) ?? e.GetType().Name);
+            throw;
+        }
+    }
 }

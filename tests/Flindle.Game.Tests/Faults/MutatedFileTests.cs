@@ -37,7 +37,7 @@ public sealed class MutatedFileTests : IDisposable
     {
         var cases = FaultRun.Size(3000, 100_000);
         int loaded = 0, setAside = 0;
-        Run("save files mutated", cases, () => $"{loaded} loaded, {setAside} set aside as unusable", () =>
+        FaultRun.Check("save files mutated", cases, detail: () => $"{loaded} loaded, {setAside} set aside as unusable", property: () =>
             DamagedSave.Sample(sample =>
             {
                 foreach (var f in dir.CorruptFiles) File.Delete(f);
@@ -133,7 +133,7 @@ public sealed class MutatedFileTests : IDisposable
     {
         var cases = FaultRun.Size(2000, 10_000);
         int accepted = 0, refused = 0;
-        Run("level files mutated", cases, () => $"{accepted} accepted, {refused} refused with the file and field named", () =>
+        FaultRun.Check("level files mutated", cases, detail: () => $"{accepted} accepted, {refused} refused with the file and field named", property: () =>
             DamagedLevel.Sample(sample =>
             {
                 try
@@ -147,20 +147,5 @@ public sealed class MutatedFileTests : IDisposable
                     Interlocked.Increment(ref refused);
                 }
             }, iter: cases, print: s => $"{s.How}: {s.Json}"));
-    }
-
-    /// <summary>Runs a property, reports its row, and fails with CsCheck's shrunk case.</summary>
-    static void Run(string name, int cases, Func<string> detail, Action property)
-    {
-        try
-        {
-            property();
-            FaultRun.Report(name, cases, 0, detail());
-        }
-        catch (Exception e)
-        {
-            FaultRun.Report(name, cases, 1, e.Message.Split('\n').FirstOrDefault(l => l.Trim().Length > 0) ?? e.GetType().Name);
-            throw;
-        }
     }
 }

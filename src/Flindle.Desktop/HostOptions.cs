@@ -141,7 +141,8 @@ sealed class HostOptions
             <frame> down|move|up <x> <y>    press, drag or release the pointer
             <frame> key escape              press the back key
             <frame> key space|r|p|e|ctrl+z  press start, retry, pen, rubber, undo
-          Frames count from 1. Blank lines and lines starting with # are skipped; several events
+          Frames count from 1; events after --frames are warned about. Coordinates may reach
+          100000 either way. Blank lines and lines starting with # are skipped; several events
           may share a frame and apply in order.
           Example, a short stroke in the middle of the screen, then back:
             # stroke

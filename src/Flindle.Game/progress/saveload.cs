@@ -60,7 +60,9 @@ public class saveload : Behaviour
     /// the current record. A file whose content we cannot use is moved aside (never overwritten)
     /// and play goes on from the initial record, as on a first start. A file we cannot open or
     /// read may still hold good progress: it stays where it is, play goes on from the initial
-    /// record, and no save in this run replaces it.</summary>
+    /// record, and no save in this run replaces it. Anything at the path that is not a regular
+    /// file (a folder, a pipe) is moved aside unopened. The first load of a process also sweeps
+    /// the temporary files that saves cut short by a crash left beside the file.</summary>
     public static void Load()
     {
         var path = SavePath;

@@ -30,20 +30,29 @@ public class SaveKillTests
         return start;
     }
 
+    /// <summary>The child's next line; a start that hangs is killed and reads as the end.</summary>
+    static string? NextLine(Process p)
+    {
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(30))) return line.Result;
+        p.Kill();
+        return null;
+    }
+
     /// <summary>One start of the game in the folder: checks what it loaded against the last
     /// acknowledged save, then lets it save until killed after a random wait (or stops it at
     /// once when <paramref name="killAfterMs"/> is null). Returns the new last acknowledged money.</summary>
     static int Round(string folder, int acknowledged, int? killAfterMs, Tally tally)
     {
         using var p = Process.Start(Child(folder))!;
-        var first = p.StandardOutput.ReadLine();
+        var first = NextLine(p);
         // the start's own log lines come first: the sweep of what the last kill left
-        for (; first != null && !first.StartsWith("loaded ", StringComparison.Ordinal); first = p.StandardOutput.ReadLine())
+        for (; first != null && !first.StartsWith("loaded ", StringComparison.Ordinal); first = NextLine(p))
             if (first.StartsWith("removed ", StringComparison.Ordinal)) Interlocked.Add(ref tally.Swept, int.Parse(first.Split(' ')[1]));
         var parts = first?.Split(' ');
         if (parts is not ["loaded", var m, var l] || !int.TryParse(m, out var money) || !int.TryParse(l, out var level))
         {
-            p.Kill();
+            if (!p.HasExited) p.Kill();
             tally.Fault($"the child said '{first}': {p.StandardError.ReadToEnd()}");
             Interlocked.Increment(ref tally.Unreadable);
             return acknowledged;
@@ -95,7 +104,8 @@ public class SaveKillTests
     public void Saves_killed_at_random_moments_lose_nothing_acknowledged_and_leave_no_temporary_file()
     {
         var kills = FaultRun.Size(300, 1000);
-        var lanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        // a start is mostly the runtime waking up, so lanes overlap well even on few cores
+        var lanes = Math.Clamp(Environment.ProcessorCount, 4, 8);
         var tally = new Tally();
         var root = Directory.CreateTempSubdirectory("flindle-kills-").FullName;
         try

@@ -206,8 +206,8 @@ sealed class HostOptions
     public string? LateInputWarning(Flindle.Engine.ScriptedInput script)
     {
         if (Frames is not long frames || script.After(frames) is not { Count: > 0 } late) return null;
-        var events = late.Count == 1 ? "1 event" : $"{late.Count} events";
-        return $"warning: {InputFile}:{late.Line}: {events} from frame {late.Frame} on come after --frames {frames} and will not play.";
+        var events = late.Count == 1 ? "1 event from frame {0} on comes" : $"{late.Count} events from frame {{0}} on come";
+        return $"warning: {InputFile}:{late.Line}: {string.Format(CultureInfo.InvariantCulture, events, late.Frame)} after --frames {frames} and will not play.";
     }
 
     static (int, int)? ReadSize(string v)

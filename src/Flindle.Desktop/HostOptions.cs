@@ -141,7 +141,8 @@ sealed class HostOptions
             <frame> down|move|up <x> <y>    press, drag or release the pointer
             <frame> key escape              press the back key
             <frame> key space|r|p|e|ctrl+z  press start, retry, pen, rubber, undo
-          Frames count from 1. Blank lines and lines starting with # are skipped; several events
+          Frames count from 1; events after --frames are warned about. Coordinates may reach
+          100000 either way. Blank lines and lines starting with # are skipped; several events
           may share a frame and apply in order.
           Example, a short stroke in the middle of the screen, then back:
             # stroke
@@ -198,6 +199,15 @@ sealed class HostOptions
         o.BenchDraw = parsed.GetValue(BenchDrawOption);
         o.Verbose = parsed.GetValue(VerboseOption);
         return o;
+    }
+
+    /// <summary>A sentence for stderr and the log when --frames ends the run before the --input
+    /// script's last events, which would otherwise be dropped without a word; null when all play.</summary>
+    public string? LateInputWarning(Flindle.Engine.ScriptedInput script)
+    {
+        if (Frames is not long frames || script.After(frames) is not { Count: > 0 } late) return null;
+        var events = late.Count == 1 ? "1 event from frame {0} on comes" : $"{late.Count} events from frame {{0}} on come";
+        return $"warning: {InputFile}:{late.Line}: {string.Format(CultureInfo.InvariantCulture, events, late.Frame)} after --frames {frames} and will not play.";
     }
 
     static (int, int)? ReadSize(string v)

@@ -31,6 +31,11 @@ static class Program
         if (options.CheckLevels) return LevelTools.Check(options);
 
         Log.OpenFile(Platform.DataDirectory);
+        if (script != null && options.LateInputWarning(script) is { } late)
+        {
+            Console.Error.WriteLine($"{HostOptions.Name}: {late}");
+            Log.Write(late);
+        }
         Platform.OpenUrlHandler = UrlOpener.Open;
         // Broken content stops the game before a window opens, rather than playing half a level.
         try { _ = LevelContent.Levels; }

@@ -128,6 +128,32 @@ public class HostOptionsTests
         Assert.True(script.LastFrame > 1);
         Assert.True(script.FrameAt(10).PointerHeld);
     }
+
+    [Fact]
+    public void Input_events_after_the_last_frame_are_warned_about_on_stderr_and_in_the_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("flindle-late-").FullName;
+        try
+        {
+            var input = Path.Combine(dir, "late.input");
+            File.WriteAllText(input, "2 down 10 10\n3 up 10 10\n# after the run\n9 down 20 20\n12 up 20 20\n");
+            var run = LevelTools.WorkerProcess();
+            run.ArgumentList.Clear();
+            run.ArgumentList.Add(typeof(LevelTools).Assembly.Location);
+            foreach (var a in new[] { "--input", input, "--frames", "8", "--data-dir", dir }) run.ArgumentList.Add(a);
+            run.RedirectStandardOutput = run.RedirectStandardError = true;
+            // no display: the run stops before a window, after the warning
+            run.Environment.Remove("DISPLAY");
+            using var p = System.Diagnostics.Process.Start(run)!;
+            var stderr = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+
+            var warning = $"warning: {input}:4: 2 events from frame 9 on come after --frames 8 and will not play.";
+            Assert.Contains("Flindle: " + warning, stderr);
+            Assert.Contains(warning, File.ReadAllText(Path.Combine(dir, "flindle.log")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
 
 public class LetterboxTests

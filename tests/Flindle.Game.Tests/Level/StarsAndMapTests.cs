@@ -166,10 +166,10 @@ public class StarsAndMapTests
         Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable", StringComparison.Ordinal));
     }
 
-    /// <summary>A stars file that can be neither read nor moved (here a folder in its place)
-    /// is left as it is for the whole run; the win shows its stars all the same.</summary>
+    /// <summary>A folder in the stars file's place is set aside like a damaged file, never
+    /// opened; the win shows its stars and keeps them.</summary>
     [Fact]
-    public void A_stars_file_that_cannot_be_read_or_moved_is_left_alone_and_the_win_goes_on()
+    public void A_folder_in_the_stars_file_s_place_is_set_aside_and_the_win_goes_on()
     {
         using var h = new GameHarness();
         Directory.CreateDirectory(StarsPath(h));
@@ -177,13 +177,9 @@ public class StarsAndMapTests
         PlayToWin(h);
         Assert.Equal(3, StarsShown(h, WonStars));
         Assert.Equal((2, 2), (saveload.level, saveload.loadlevel));
-        Assert.True(Directory.Exists(StarsPath(h)));
-        h.Tap("Canvas/GameWonPannel/MenuButton");
-        h.Step();
-        h.Tap("Canvas/LevelsButton");
-        h.Step();
-        Assert.Equal(0, StarsShown(h, "Canvas/Grid/Level1"));
-        Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable", StringComparison.Ordinal));
+        Assert.Single(Directory.GetDirectories(h.DataDir, StarsFile.FileName + ".corrupt-*"));
+        Assert.Equal("flindle-stars 1\n1 3\n", File.ReadAllText(StarsPath(h)));
+        Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable (it is a folder", StringComparison.Ordinal));
     }
 
     /// <summary>With the player at level 3: 1 and 2 open, 3 the current one, 4 on locked.</summary>

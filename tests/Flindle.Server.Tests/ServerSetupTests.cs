@@ -118,7 +118,7 @@ public class ServerSetupTests
     {
         var help = CommandLine.Parse([flag, "--bogus"], _ => null).Help;
         Assert.NotNull(help);
-        foreach (var name in new[] { "--db", "--data-dir", "--bind", "--port", "--adnet", "--log-level", "--enable-noop", "--ads", "--help" })
+        foreach (var name in new[] { "--db", "--data-dir", "--bind", "--port", "--adnet", "--log-level", "--enable-noop", "--account-rate", "--ads", "--help" })
             Assert.Matches($@"(?m)^  (\S+, )*{name}\b[^\n]*? {{2,}}\S", help);
         Assert.Contains("FLINDLE_PORT", help);
         Assert.DoesNotMatch("(?m)^ {20}", help); // every description fits its line

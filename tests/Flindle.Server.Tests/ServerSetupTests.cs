@@ -71,7 +71,12 @@ public class ServerSetupTests
     {
         // args, environment, expected error (null: parses), expected "db|bind|port|adnet|noop|level"
         { [], new(), null, "./flindle-server.db|127.0.0.1|8080|0|False|Information" },
-        { ["--db", "/x/a.db", "--port", "0", "--bind", "0.0.0.0", "--adnet", "1", "--enable-noop"], new(), null, "/x/a.db|0.0.0.0|0|1|True|Information" },
+        { ["--db", "/x/a.db", "--port", "0", "--bind", "0.0.0.0", "--adnet", "1", "--enable-noop"], new() { ["FLINDLE_MAKER_TOKEN"] = "0123456789abcdefXYZ" }, null, "/x/a.db|0.0.0.0|0|1|True|Information" },
+        // Beyond loopback the dashboard needs a maker's token, which is never echoed.
+        { ["--bind", "0.0.0.0"], new(), "Listening on 0.0.0.0 would show the makers' dashboard to the network: set FLINDLE_MAKER_TOKEN to a secret of at least 16 characters, or bind 127.0.0.1.", "" },
+        { ["--bind", "::"], new() { ["FLINDLE_MAKER_TOKEN"] = "tooshort" }, "FLINDLE_MAKER_TOKEN needs at least 16 characters without spaces or control characters.", "" },
+        { ["--bind", "::1"], new(), null, "./flindle-server.db|::1|8080|0|False|Information" },
+        { ["--account-rate", "many"], new(), "--account-rate needs a whole number of accounts a minute, 0 for no limit, not 'many'.", "" },
         { ["--data-dir", "/srv/fl", "--port=9000"], new(), null, "/srv/fl/flindle-server.db|127.0.0.1|9000|0|False|Information" },
         { [], new() { ["FLINDLE_ADNET"] = "2", ["FLINDLE_PORT"] = "81", ["FLINDLE_DATA_DIR"] = "/d", ["FLINDLE_LOG_LEVEL"] = "warning", ["FLINDLE_NOOP"] = "1" }, null, "/d/flindle-server.db|127.0.0.1|81|2|True|Warning" },
         // Flags win over the environment; an empty FLINDLE_ADNET is a value of its own.

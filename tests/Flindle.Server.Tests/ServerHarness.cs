@@ -59,6 +59,9 @@ internal sealed class ServerHarness : IAsyncDisposable
     public Task<HttpResponseMessage> PostAsync(string endpoint, params (string Key, string Value)[] fields) =>
         Http.PostAsync(endpoint, Form(fields));
 
+    public static Task<HttpResponseMessage> FormPost(HttpClient http, string endpoint, CancellationToken ct, params (string Key, string Value)[] fields) =>
+        http.PostAsync(endpoint, Form(fields), ct);
+
     public async Task<string> CreateAccountAsync(string name = "Player_123456")
     {
         using var r = await PostAsync("createaccount.php", ("name", name));

@@ -141,7 +141,7 @@ internal sealed class AccountStore : IAsyncDisposable
         Interlocked.Read(ref adsShown),
         Interlocked.Read(ref adsClicked));
 
-    static void InitSchema(SqliteConnection c, TimeSpan busyTimeout)
+    internal static void InitSchema(SqliteConnection c, TimeSpan busyTimeout)
     {
         // Small pages for a new file: every updated row rewrites its whole page into the log, so
         // log bytes, and the checkpoint syncs that stall the writer, shrink with the page

@@ -57,10 +57,10 @@ internal static class CommandLine
         --account-rate: one client address may create that many accounts at once, then one more
         every 60/N seconds; past it createaccount.php answers 429 with Retry-After. 0 for no limit.
 
-        The makers' dashboard (/Flindle/ and /Flindle/status.json) is open on loopback. On any
-        other address it needs the maker's token, from the environment only (FLINDLE_MAKER_TOKEN,
-        at least 16 characters), and the server will not start there without one. Send it as
-        "Authorization: Bearer TOKEN", or sign in on the page's form (a cookie for that site).
+        The makers' dashboard (/Flindle/ and /Flindle/status.json) needs the maker's token, from
+        the environment only (FLINDLE_MAKER_TOKEN, at least 16 characters): sent as
+        "Authorization: Bearer TOKEN", or given once on the page's sign-in form (it sets a cookie).
+        Without a token the dashboard is open, and the server listens on loopback only.
         """;
 
     static readonly RootCommand Root = BuildRoot();
@@ -174,12 +174,12 @@ internal static class CommandLine
     /// <summary>Why the dashboard cannot be served on this address with this token, or null.</summary>
     internal static string? MakerTokenProblem(IPAddress bind, string? token)
     {
-        if (IPAddress.IsLoopback(bind)) return null;
-        if (token == null)
-            return $"Listening on {bind} would show the makers' dashboard to the network: set FLINDLE_MAKER_TOKEN to a secret of at least {ServerOptions.MinMakerTokenChars} characters, or bind 127.0.0.1.";
-        if (token.Length < ServerOptions.MinMakerTokenChars || token.Any(char.IsWhiteSpace) || token.Any(char.IsControl))
-            return $"FLINDLE_MAKER_TOKEN needs at least {ServerOptions.MinMakerTokenChars} characters without spaces or control characters.";
-        return null;
+        if (token != null)
+            return token.Length < ServerOptions.MinMakerTokenChars || token.Any(char.IsWhiteSpace) || token.Any(char.IsControl)
+                ? $"FLINDLE_MAKER_TOKEN needs at least {ServerOptions.MinMakerTokenChars} characters without spaces or control characters."
+                : null;
+        return IPAddress.IsLoopback(bind) ? null
+            : $"Listening on {bind} would show the makers' dashboard to the network: set FLINDLE_MAKER_TOKEN to a secret of at least {ServerOptions.MinMakerTokenChars} characters, or bind 127.0.0.1.";
     }
 
     static string From(string source) => source.StartsWith("FLINDLE_", StringComparison.Ordinal) ? $" (from {source})" : "";

@@ -46,8 +46,9 @@ public sealed class ServerOptions
 
     public const int DefaultAccountsPerMinute = 120;
 
-    /// <summary>The maker's token for the status page and status.json. Needed, of at least
-    /// <see cref="MinMakerTokenChars"/> characters, when the server listens on any address but loopback.</summary>
+    /// <summary>The maker's token for the status page and status.json, of at least
+    /// <see cref="MinMakerTokenChars"/> characters. When set it is asked for on any address; without
+    /// it the dashboard is open and the server may listen on loopback only.</summary>
     public string? MakerToken { get; init; }
 
     public const int MinMakerTokenChars = 16;

@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 namespace Flindle.Server.Tests;
 
 /// <summary>Who may do what: account creation is bounded per address, and the makers' dashboard
-/// needs the maker's token wherever the server listens beyond loopback.</summary>
+/// needs the maker's token wherever the server listens beyond loopback, or wherever one is set.</summary>
 public class AccessTests
 {
     const string Token = "maker-token-0123456789abcdef";
@@ -87,6 +87,18 @@ public class AccessTests
 
         await h.StopServerAsync();
         Assert.DoesNotContain(h.LogLines, l => l.Contains(Token[..12], StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task On_loopback_the_dashboard_is_open_unless_a_token_is_set()
+    {
+        await using (var open = await ServerHarness.StartAsync())
+        using (var r = await open.Http.GetAsync("status.json"))
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        // Behind a reverse proxy on the same machine, loopback is everyone: a set token counts there too.
+        await using var closed = await ServerHarness.StartAsync(makerToken: Token);
+        using (var r = await closed.Http.GetAsync("status.json"))
+            Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
     }
 
     [Fact]

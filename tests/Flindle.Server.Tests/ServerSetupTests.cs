@@ -19,7 +19,7 @@ public class ServerSetupTests
     }
 
     [Fact]
-    public async Task Database_is_in_WAL_mode_and_base_address_is_loopback_with_the_bound_port()
+    public async Task Database_is_in_WAL_mode_with_full_syncs_and_base_address_is_loopback_with_the_bound_port()
     {
         await using var h = await ServerHarness.StartAsync();
         using (var c = h.OpenDb())
@@ -27,6 +27,15 @@ public class ServerSetupTests
         {
             cmd.CommandText = "PRAGMA journal_mode";
             Assert.Equal("wal", (string?)cmd.ExecuteScalar());
+        }
+        // Each commit syncs the log before its writes are answered: a power cut keeps them.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(h.Dir, "settings.db")};Pooling=False"))
+        {
+            c.Open();
+            AccountStore.InitSchema(c, TimeSpan.FromSeconds(1));
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous";
+            Assert.Equal(2L, (long)cmd.ExecuteScalar()!); // FULL
         }
         Assert.Equal($"http://127.0.0.1:{h.Server.Port}/Flindle/", h.Server.BaseAddress.ToString());
         Assert.NotEqual(0, h.Server.Port);
@@ -76,6 +85,7 @@ public class ServerSetupTests
         { ["--bind", "0.0.0.0"], new(), "Listening on 0.0.0.0 would show the makers' dashboard to the network: set FLINDLE_MAKER_TOKEN to a secret of at least 16 characters, or bind 127.0.0.1.", "" },
         { ["--bind", "::"], new() { ["FLINDLE_MAKER_TOKEN"] = "tooshort" }, "FLINDLE_MAKER_TOKEN needs at least 16 characters without spaces or control characters.", "" },
         { ["--bind", "::1"], new(), null, "./flindle-server.db|::1|8080|0|False|Information" },
+        { [], new() { ["FLINDLE_MAKER_TOKEN"] = "has spaces in it, too many" }, "FLINDLE_MAKER_TOKEN needs at least 16 characters without spaces or control characters.", "" },
         { ["--account-rate", "many"], new(), "--account-rate needs a whole number of accounts a minute, 0 for no limit, not 'many'.", "" },
         { ["--data-dir", "/srv/fl", "--port=9000"], new(), null, "/srv/fl/flindle-server.db|127.0.0.1|9000|0|False|Information" },
         { [], new() { ["FLINDLE_ADNET"] = "2", ["FLINDLE_PORT"] = "81", ["FLINDLE_DATA_DIR"] = "/d", ["FLINDLE_LOG_LEVEL"] = "warning", ["FLINDLE_NOOP"] = "1" }, null, "/d/flindle-server.db|127.0.0.1|81|2|True|Warning" },

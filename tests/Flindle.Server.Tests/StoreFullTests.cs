@@ -109,3 +109,36 @@ public class StoreFullTests
         }
     }
 }
+
+public class StoreFullLogTests
+{
+    [Fact]
+    public void A_full_store_is_logged_when_it_begins_then_once_per_interval_with_a_count_then_when_it_ends()
+    {
+        var lines = new List<string>();
+        var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var log = new LineLoggerProvider(lines.Add).CreateLogger("Flindle.Server");
+        var full = new StoreFullLog(log, TimeSpan.FromSeconds(10), () => now);
+
+        full.Succeeded();
+        Assert.Empty(lines);
+        full.Refused(3, "database or disk is full");
+        for (var i = 0; i < 99; i++)
+        {
+            now += TimeSpan.FromMilliseconds(50);
+            full.Refused(2, "database or disk is full");
+        }
+        now += TimeSpan.FromSeconds(6);
+        full.Refused(1, "database or disk is full"); // 10.95 s after the first line
+        full.Refused(1, "database or disk is full");
+        full.Succeeded();
+        full.Succeeded();
+
+        Assert.Equal(
+        [
+            "[server] error: Store full (database or disk is full): 3 writes refused; refusing writes until space is back.",
+            "[server] error: Store still full: 199 writes refused in the last 11 s.",
+            "[server] warn: Store has space again: writes succeed (1 refused since the last line).",
+        ], lines);
+    }
+}

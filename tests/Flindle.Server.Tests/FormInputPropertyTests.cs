@@ -50,24 +50,26 @@ public class FormInputPropertyTests
     public async Task A_control_character_anywhere_is_refused_naming_the_field()
     {
         var control = Gen.Int[0, 0x9F].Where(c => char.IsControl((char)c)).Select(c => (char)c);
-        var gen = Gen.Select(Forms, Gen.Int[0, 1000], Gen.Int[0, 1000], control);
+        var gen = Gen.Select(Forms, Gen.Int[0, 1000], Gen.Int[0, 1000], control, (form, which, at, bad) =>
+        {
+            var i = which % form.Length;
+            var (key, value) = form[i];
+            form = form.ToArray();
+            form[i] = (key, value.Insert(at % (value.Length + 1), bad.ToString()));
+            return (Form: form, Key: key, Bad: bad);
+        });
         await RunAsync("form reader control characters", FaultRun.Size(2_000, 100_000), gen, async c =>
         {
-            var (form, which, at, bad) = c;
-            var i = which % form.Length;
-            var v = form[i].Value;
-            form = form.ToArray();
-            form[i] = (form[i].Key, v.Insert(at % (v.Length + 1), bad.ToString()));
             var e = await Assert.ThrowsAsync<RejectException>(async () =>
             {
-                var read = await ReadAsync(Encode(form, plus: false));
-                foreach (var (key, _) in form) read.Text(key, Limits.MaxLevelTimeChars);
+                var read = await ReadAsync(Encode(c.Form, plus: false));
+                foreach (var (key, _) in c.Form) read.Text(key, Limits.MaxLevelTimeChars);
             });
             Assert.Equal(StatusCodes.Status400BadRequest, e.Status);
             Assert.Contains("control character", e.Message);
             // An escaped NUL stops the decoder before any field is known; every other is named.
-            if (bad != '\0') Assert.Contains($"'{form[i].Key}'", e.Message);
-        }, c => $"{Encode(c.Item1, false)} field {c.Item2 % c.Item1.Length} at {c.Item3} U+{(int)c.Item4:X4}");
+            if (c.Bad != '\0') Assert.Contains($"'{c.Key}'", e.Message);
+        }, c => $"{Encode(c.Form, false)} (U+{(int)c.Bad:X4} in '{c.Key}')");
     }
 
     /// <summary>Samples <paramref name="gen"/>; a failure is shrunk by CsCheck and printed in the

@@ -105,7 +105,7 @@ internal static class CommandLine
 
         // Never echoed: a token is a secret even when it is too short.
         var makerToken = env("FLINDLE_MAKER_TOKEN") is { Length: > 0 } t ? t : null;
-        if (bind != null && MakerTokenProblem(bind, makerToken) is { } tokenProblem) errors.Add(tokenProblem);
+        if (bind != null && MakerAccess.Problem(bind, makerToken) is { } tokenProblem) errors.Add(tokenProblem);
 
         var (levelText, levelFrom) = Get(LogLevelOption, "FLINDLE_LOG_LEVEL") ?? ("info", "");
         LogLevel? level = levelText.ToLowerInvariant() switch
@@ -169,17 +169,6 @@ internal static class CommandLine
             AdUnitAds = adUnitAds,
             PlacementAds = placementAds,
         }, null, []);
-    }
-
-    /// <summary>Why the dashboard cannot be served on this address with this token, or null.</summary>
-    internal static string? MakerTokenProblem(IPAddress bind, string? token)
-    {
-        if (token != null)
-            return token.Length < ServerOptions.MinMakerTokenChars || token.Any(char.IsWhiteSpace) || token.Any(char.IsControl)
-                ? $"FLINDLE_MAKER_TOKEN needs at least {ServerOptions.MinMakerTokenChars} characters without spaces or control characters."
-                : null;
-        return IPAddress.IsLoopback(bind) ? null
-            : $"Listening on {bind} would show the makers' dashboard to the network: set FLINDLE_MAKER_TOKEN to a secret of at least {ServerOptions.MinMakerTokenChars} characters, or bind 127.0.0.1.";
     }
 
     static string From(string source) => source.StartsWith("FLINDLE_", StringComparison.Ordinal) ? $" (from {source})" : "";

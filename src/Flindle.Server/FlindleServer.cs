@@ -24,7 +24,7 @@ public static class FlindleServer
         ArgumentNullException.ThrowIfNull(options.BindAddress);
         ArgumentNullException.ThrowIfNull(options.AdNetwork);
         if (AdCatalogue.Problems(options).FirstOrDefault() is { } problem) throw new ArgumentException(problem, nameof(options));
-        if (CommandLine.MakerTokenProblem(options.BindAddress, options.MakerToken) is { } tokenProblem) throw new ArgumentException(tokenProblem, nameof(options));
+        if (MakerAccess.Problem(options.BindAddress, options.MakerToken) is { } tokenProblem) throw new ArgumentException(tokenProblem, nameof(options));
         if (options.AccountsPerMinute < 0) throw new ArgumentOutOfRangeException(nameof(options), "accounts per minute must be 0 (no limit) or more");
 
         // The empty builder reads no appsettings, environment or command line: a server inside the

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -14,6 +15,17 @@ internal sealed class MakerAccess(string? token)
     readonly byte[]? expected = token == null ? null : Digest(token);
 
     public bool Open => expected == null;
+
+    /// <summary>Why the dashboard cannot be served on this address with this token, or null.</summary>
+    public static string? Problem(IPAddress bind, string? token)
+    {
+        if (token != null)
+            return token.Length < ServerOptions.MinMakerTokenChars || token.Any(char.IsWhiteSpace) || token.Any(char.IsControl)
+                ? $"FLINDLE_MAKER_TOKEN needs at least {ServerOptions.MinMakerTokenChars} characters without spaces or control characters."
+                : null;
+        return IPAddress.IsLoopback(bind) ? null
+            : $"Listening on {bind} would show the makers' dashboard to the network: set FLINDLE_MAKER_TOKEN to a secret of at least {ServerOptions.MinMakerTokenChars} characters, or bind 127.0.0.1.";
+    }
 
     public bool Allows(HttpRequest request)
     {

@@ -73,7 +73,7 @@ public class HostileInputTests
     [Fact]
     public async Task Each_hostile_request_gets_its_answer_and_none_is_a_server_error()
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(accountsPerMinute: ServerOptions.DefaultAccountsPerMinute);
         var wrong = new List<string>();
         foreach (var (name, request, status) in Cases)
         {

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Flindle.Server;
 
@@ -16,11 +17,14 @@ internal static class AccountLimit
 
     public static void Add(IServiceCollection services, int perMinute)
     {
+        RefusalLog? refusals = null;
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.OnRejected = async (ctx, ct) =>
             {
+                LazyInitializer.EnsureInitialized(ref refusals, () => new RefusalLog(
+                    ctx.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Flindle.Server"))).Refused();
                 var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
                 var response = ctx.HttpContext.Response;
                 response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
@@ -37,6 +41,29 @@ internal static class AccountLimit
                 AutoReplenishment = true,
             }));
         });
+    }
+
+    /// <summary>A flood is worth a line, but not a line per request: one when it begins, then at
+    /// most one a minute with the count refused since.</summary>
+    sealed class RefusalLog(ILogger log)
+    {
+        static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
+        readonly object gate = new();
+        DateTime lastLine = DateTime.MinValue;
+        long count;
+
+        public void Refused()
+        {
+            lock (gate)
+            {
+                count++;
+                var now = DateTime.UtcNow;
+                if (now - lastLine < Interval) return;
+                log.LogWarning("Account creation over the per-address rate: {Count} refused since the last such line.", count);
+                lastLine = now;
+                count = 0;
+            }
+        }
     }
 
     /// <summary>The client's address; IPv6 clients by their /64, which one host usually holds whole.</summary>

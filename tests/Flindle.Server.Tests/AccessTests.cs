@@ -23,7 +23,11 @@ public class AccessTests
             Assert.InRange(r.Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(12));
             Assert.Contains("Too many new accounts", await r.Content.ReadAsStringAsync());
         }
+        using (var r = await h.PostAsync("createaccount.php", ("name", "Seventh")))
+            Assert.Equal(HttpStatusCode.TooManyRequests, r.StatusCode);
         Assert.Equal(5, h.Rows().Count);
+        // Logged when it begins, not per request.
+        Assert.Single(h.LogLines, l => l.Contains("over the per-address rate", StringComparison.Ordinal));
         // The game's other posts are not counted against it.
         for (var t = 0; t < 20; t++)
         {

@@ -73,13 +73,16 @@ public class StoreFullTests
                 Assert.Equal(TimeSpan.FromSeconds(30), r.Headers.RetryAfter?.Delta);
                 Assert.Equal("Server storage is full; try again later.", await r.Content.ReadAsStringAsync());
             }
-            Assert.Equal(200, refused);
-            Assert.All(statuses, s => Assert.True(s is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable, $"got {s}"));
-
-            // A line when it began, not one per request (one more per 10 s if this machine is slow).
             var lines = h.LogLines.ToList();
-            Assert.InRange(lines.Count(l => l.Contains("Store full", StringComparison.Ordinal)), 1, 1);
-            Assert.DoesNotContain(lines, l => l.Contains("Request failed", StringComparison.Ordinal) || l.Contains("A batch", StringComparison.Ordinal));
+            var otherStatuses = statuses.Count(s => s is not (HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable));
+            var requestLines = lines.Count(l => l.Contains("Request failed", StringComparison.Ordinal) || l.Contains("A batch", StringComparison.Ordinal));
+            FaultRun.Report("server full disk", statuses.Count, otherStatuses + requestLines + (refused == 200 ? 0 : 1),
+                $"{refused} refused with 503, {lines.Count(l => l.Contains("Store", StringComparison.Ordinal))} store lines logged");
+            Assert.Equal(200, refused);
+            Assert.Equal(0, otherStatuses);
+            // A line when it began, not one per request ("still full" lines follow every 10 s on a slow machine).
+            Assert.Single(lines, l => l.Contains("Store full", StringComparison.Ordinal));
+            Assert.Equal(0, requestLines);
 
             File.Delete(filler);
             using (var r = await h.PostStatsAsync(id, 9999, 2, 0, "Level1|1;"))

@@ -71,7 +71,7 @@ sealed class HostOptions
         "Step each frame by S seconds (above 0, at most 1), not the real time.", ReadTimeStep,
         v => $"--fixed-dt needs a time step in seconds above 0 and at most 1, not '{v}'.");
     static readonly Option<int?> SeedOption = CommandLineStyle.Whole("--seed", "N",
-        "Seed of the game's random source and the arena's stage, to repeat a run (default: a new one).", int.MinValue, int.MaxValue);
+        "Seed of the random source and the arena's stage, to repeat a run.", int.MinValue, int.MaxValue);
     static readonly Option<string?> InputOption = CommandLineStyle.Text("--input", "FILE",
         "Play the pointer and key events in FILE (format below).");
     static readonly Option<string?> ScreenshotOption = CommandLineStyle.Text("--screenshot", "FILE",
@@ -106,7 +106,7 @@ sealed class HostOptions
     static readonly Option<bool> MeasureWorkerOption = new("--measure-worker") { Arity = ArgumentArity.Zero, Hidden = true };
     static readonly Option<string?> HouseAdOption = new("--house-ad") { Hidden = true };
     static readonly Option<int?> CheckArenaOption = CommandLineStyle.Whole("--check-arena", "N",
-        "Search the first N arena stages (drawn from --seed) for a win each, print the share redrawn, and exit.", 1, 1_000_000);
+        "Search N arena stages (from --seed) for a win each, then exit.", 1, 1_000_000);
     static readonly Option<bool> BenchDrawOption = CommandLineStyle.Switch("--bench-draw",
         "Measure the frame time in the window with many pen dots, then exit.");
 

@@ -237,8 +237,8 @@ public static class ArenaScene
         // the way on first: new shapes after a win, the same stage again after a loss
         var (first, second) = won ? ("NewShapesButton", "ReplayButton") : ("ReplayButton", "NewShapesButton");
         p.Add(PanelButton(first, new UiRect(150, 420, 600, 140), gc, 64, primary: true, accent));
-        p.Add(PanelButton(second, new UiRect(150, 584, 290, 120), gc, 40, primary: false, accent));
-        p.Add(UiKit.Button("MenuButton", new UiRect(460, 584, 290, 120), () => Scenes.ClickAndLoad(scene.Runtime, FlindleGame.MainMenuScene), icon: "home", caption: "MENU", fill: Rgba.Hex(0x3B4A5C), captionSize: 40));
+        p.Add(PanelButton(second, new UiRect(90, 584, 400, 120), gc, 38, primary: false, accent));
+        p.Add(UiKit.Button("MenuButton", new UiRect(510, 584, 300, 120), () => Scenes.ClickAndLoad(scene.Runtime, FlindleGame.MainMenuScene), icon: "home", caption: "MENU", fill: Rgba.Hex(0x3B4A5C), captionSize: 38));
         p.SetActive(false);
         return p;
     }
@@ -252,13 +252,20 @@ public static class ArenaScene
     }
 }
 
-/// <summary>The release button is there only while the balls hang.</summary>
+/// <summary>The release button answers only while the balls hang; after that it stands dimmed.</summary>
 public sealed class ShowWhileWaiting : Behaviour
 {
     public GameController? Controller;
-    public Widget? Button;
+    public Button? Button;
 
-    public override void Update() => Button?.SetActive(Controller is { gravityOn: false });
+    public override void Update()
+    {
+        if (Button == null) return;
+        bool waiting = Controller is { gravityOn: false };
+        if (Button.Interactable == waiting) return;
+        Button.Interactable = waiting;
+        Button.Alpha = waiting ? 1f : 0.4f;
+    }
 }
 
 /// <summary>Eases an outcome card in each time it comes up, over a dimmed field.</summary>

@@ -228,7 +228,7 @@ public class ArenaTests(ITestOutputHelper output)
         Assert.False(gc.WonPannel!.Visible || gc.LoosePannel!.Visible);
         Assert.All(gc.ballGO, b => Assert.False(b!.GetComponent<RigidBody>()!.IsKinematic));
         Assert.InRange(h.PlayCount("TimerCountdown"), 9, 10);
-        Assert.False(h.Widget("BottomTray/ReleaseButton").Visible);
+        Assert.False(((Button)h.Widget("BottomTray/ReleaseButton")).Interactable);
     }
 
     [Theory]

@@ -12,9 +12,11 @@ public static class ArenaScene
     /// <summary>Dustbin columns, left to right; the dustbins' bottoms sit on the floor.</summary>
     public static readonly float[] Columns = { -3.9f, 0f, 3.9f };
     public const float FloorY = -6.4f;
+    const float PitDepth = 0.6f;
 
     /// <summary>Wide dustbins and small balls: a ball turned by a shape has a fair mouth to find.</summary>
-    const float DustbinWidth = 2.2f, BallRadius = 0.42f;
+    public const float DustbinWidth = 2.2f;
+    const float BallRadius = 0.42f;
 
     /// <summary>A ball hangs this far beside its dustbin's column, over the pit, at its own height.</summary>
     const float BallOffset = 1.95f;
@@ -100,9 +102,10 @@ public static class ArenaScene
             e.AddComponent(new BoxCollider { Size = new Vector2(1f, 60f) });
             o.AddChild(e);
         }
-        o.AddChild(LevelBuilder.CatchZone(new ZoneSpec { x = 0, y = FloorY - 0.45f, width = ViewHalfWidth * 2, height = 0.9f }, "Pit", visible: true));
+        o.AddChild(LevelBuilder.CatchZone(new ZoneSpec { x = 0, y = FloorY - PitDepth / 2, width = ViewHalfWidth * 2, height = PitDepth }, "Pit", visible: true));
         var floor = new SceneObject("PitFloor");
-        floor.Transform.LocalPosition = new Vector3(0, FloorY - 1.05f, 0.6f);
+        // shallow, so a lost ball lies in sight above the tool row
+        floor.Transform.LocalPosition = new Vector3(0, FloorY - PitDepth - 0.15f, 0.6f);
         floor.AddComponent(new BoxCollider { Size = new Vector2(ViewHalfWidth * 2, 0.3f), Restitution = 0f, Friction = 0.8f });
         o.AddChild(floor);
         foreach (var x in Columns)
@@ -186,7 +189,7 @@ public static class ArenaScene
         var release = bottom.Add(UiKit.Button("ReleaseButton", new UiRect(334, 42, 420, 160), () => Pressed(gc.StartGravity), icon: "start", caption: "RELEASE", fill: Palette.UiGood, captionSize: 58));
         var replay = bottom.Add(UiKit.Button("ReplayButton", new UiRect(774, 52, 282, 140), () => Pressed(gc.Reset), icon: "reset", caption: "REPLAY", fill: Rgba.Hex(0x3B4A5C), captionSize: 40));
         var releaseWatch = new SceneObject("ReleaseButtonState");
-        releaseWatch.AddComponent(new ShowWhileWaiting { Controller = gc, Button = release });
+        releaseWatch.AddComponent(new ReleaseButtonState { Controller = gc, Button = release });
         scene.Add(releaseWatch);
         KeyShortcuts.CornerCap(release, "Space", 100);
         KeyShortcuts.CornerCap(replay, "R");
@@ -196,9 +199,10 @@ public static class ArenaScene
         dim.BlocksPointer = true;
         dim.SetActive(false);
         gc.WonPannel = canvas.Add(OutcomePanel("WonPannel", "Matched!", "Every ball is home.", "trophy", Palette.UiGood, gc, scene));
-        gc.LoosePannel = canvas.Add(OutcomePanel("LoosePannel", "Oops!", "Each ball must land in the dustbin of its own colour.", "cross", Palette.UiBad, gc, scene));
+        gc.LoosePannel = canvas.Add(OutcomePanel("LoosePannel", "Oops!", "", "cross", Palette.UiBad, gc, scene));
         var show = new SceneObject("OutcomeShow");
         show.AddComponent(new ArenaOutcomeShow { Dim = dim, Panels = { gc.WonPannel, gc.LoosePannel } });
+        show.AddComponent(new LossLine { Controller = gc, Line = (Label?)gc.LoosePannel.Find("Line") });
         scene.Add(show);
 
         var keys = new KeyShortcuts()
@@ -253,7 +257,7 @@ public static class ArenaScene
 }
 
 /// <summary>The release button answers only while the balls hang; after that it stands dimmed.</summary>
-public sealed class ShowWhileWaiting : Behaviour
+public sealed class ReleaseButtonState : Behaviour
 {
     public GameController? Controller;
     public Button? Button;
@@ -302,6 +306,31 @@ public sealed class ArenaOutcomeShow : Behaviour
             if (up.Add(p)) anims[p].Play("EaseIn");
         }
         Dim?.SetActive(any);
+    }
+}
+
+/// <summary>Says on the lost card where the ball went: a ball lying in the pit, or else one in
+/// a dustbin of another colour (the only two ways to lose).</summary>
+public sealed class LossLine : Behaviour
+{
+    public GameController? Controller;
+    public Label? Line;
+    bool said;
+
+    public override void Update()
+    {
+        if (Controller?.LoosePannel is not { } card || Line == null) return;
+        if (!card.ActiveSelf)
+        {
+            said = false;
+            return;
+        }
+        if (said) return;
+        said = true;
+        // low down and clear of every dustbin's mouth: in the pit
+        bool pit = Controller.ballGO.Any(b => b is { IsDestroyed: false } && b.Transform.Position.Y < ArenaScene.FloorY + 1f
+            && Controller.basketGO.All(d => d == null || MathF.Abs(d.Transform.Position.X - b.Transform.Position.X) > ArenaScene.DustbinWidth / 2));
+        Line.Text = pit ? "A ball fell into the pit." : "A ball landed in a dustbin of another colour.";
     }
 }
 

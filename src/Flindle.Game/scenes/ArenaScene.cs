@@ -216,6 +216,8 @@ public static class ArenaScene
             .Bind(Keys.R, gc.LoosePannel.Find("ReplayButton"))
             .Modal(gc.WonPannel)
             .Modal(gc.LoosePannel);
+        if (gc.WonPannel.Find("NewShapesButton") is { } next) KeyShortcuts.CornerCap(next, "Space", 100);
+        if (gc.LoosePannel.Find("ReplayButton") is { } again) KeyShortcuts.CornerCap(again, "R");
         var k = new SceneObject("KeyShortcuts");
         k.AddComponent(keys);
         scene.Add(k);

@@ -2,7 +2,7 @@ using Flindle.Engine;
 
 namespace Flindle.Game;
 
-/// <summary>Scene pieces shared by every scene, and the scenes that are still simple.</summary>
+/// <summary>Scene pieces shared by every scene.</summary>
 public static class Scenes
 {
     /// <summary>Every scene carries the process-wide services (audio manager, ad service and its

@@ -59,7 +59,7 @@ public sealed class GameController : Behaviour
     /// <summary>Losses reported since the last replay.</summary>
     public int Losses { get; private set; }
 
-    public bool Won => WonPannel?.ActiveSelf ?? (maxBuckets > 0 && BucketCounter == maxBuckets);
+    public bool Won => maxBuckets > 0 && BucketCounter == maxBuckets;
 
     /// <summary>The countdown's last seconds tick, once each.</summary>
     int lastTick = int.MaxValue;

@@ -164,7 +164,7 @@ public static class ArenaScene
         var canvas = scene.Canvas;
         var top = canvas.Add(UiKit.Panel("TopBar", new UiRect(0, 0, 1080, 176), Palette.UiPanel, 0));
         top.BlocksPointer = true;
-        var home = top.Add(UiKit.Button("MenuButton", new UiRect(24, 33, 110, 110), () => Scenes.ClickAndLoad(scene.Runtime, FlindleGame.MainMenuScene), icon: "home"));
+        var home = top.Add(UiKit.Button("MenuButton", new UiRect(24, 33, 110, 110), () => Pressed(gc.ChangeScene), icon: "home"));
         top.Add(UiKit.Text("ArenaCaption", new UiRect(160, 26, 420, 52), "COLOUR MATCH", 36, Palette.UiText.WithAlpha(0.7f), TextAlign.Left));
         gc.StageText = top.Add(UiKit.Text("StageText", new UiRect(160, 72, 440, 84), "Stage", 64, Palette.UiText, TextAlign.Left));
         var timerPanel = top.Add(UiKit.Panel("TimerCanvas", new UiRect(716, 22, 340, 132), Rgba.Hex(0x0F1822, 0.9f), 40));
@@ -198,8 +198,8 @@ public static class ArenaScene
         var dim = canvas.Add(UiKit.Panel("OutcomeDim", new UiRect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), Rgba.Hex(0x06090D, 0.55f), 0));
         dim.BlocksPointer = true;
         dim.SetActive(false);
-        gc.WonPannel = canvas.Add(OutcomePanel("WonPannel", "Matched!", "Every ball is home.", "trophy", Palette.UiGood, gc, scene));
-        gc.LoosePannel = canvas.Add(OutcomePanel("LoosePannel", "Oops!", "", "cross", Palette.UiBad, gc, scene));
+        gc.WonPannel = canvas.Add(OutcomePanel("WonPannel", "Matched!", "Every ball is home.", "trophy", Palette.UiGood, gc));
+        gc.LoosePannel = canvas.Add(OutcomePanel("LoosePannel", "Oops!", "", "cross", Palette.UiBad, gc));
         var show = new SceneObject("OutcomeShow");
         show.AddComponent(new ArenaOutcomeShow { Dim = dim, Panels = { gc.WonPannel, gc.LoosePannel } });
         show.AddComponent(new LossLine { Controller = gc, Line = (Label?)gc.LoosePannel.Find("Line") });
@@ -230,7 +230,7 @@ public static class ArenaScene
     }
 
     /// <summary>An outcome card: title, a line, and Replay, New shapes and Menu.</summary>
-    static Panel OutcomePanel(string name, string title, string line, string icon, Rgba accent, GameController gc, Scene scene)
+    static Panel OutcomePanel(string name, string title, string line, string icon, Rgba accent, GameController gc)
     {
         var p = UiKit.Panel(name, new UiRect(90, 560, 900, 760), Rgba.Hex(0x16212D, 0.97f), 56);
         p.BlocksPointer = true;
@@ -244,7 +244,7 @@ public static class ArenaScene
         var (first, second) = won ? ("NewShapesButton", "ReplayButton") : ("ReplayButton", "NewShapesButton");
         p.Add(PanelButton(first, new UiRect(150, 420, 600, 140), gc, 64, primary: true, accent));
         p.Add(PanelButton(second, new UiRect(90, 584, 400, 120), gc, 38, primary: false, accent));
-        p.Add(UiKit.Button("MenuButton", new UiRect(510, 584, 300, 120), () => Scenes.ClickAndLoad(scene.Runtime, FlindleGame.MainMenuScene), icon: "home", caption: "MENU", fill: Rgba.Hex(0x3B4A5C), captionSize: 38));
+        p.Add(UiKit.Button("MenuButton", new UiRect(510, 584, 300, 120), () => Pressed(gc.ChangeScene), icon: "home", caption: "MENU", fill: Rgba.Hex(0x3B4A5C), captionSize: 38));
         p.SetActive(false);
         return p;
     }

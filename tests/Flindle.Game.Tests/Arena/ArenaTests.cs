@@ -233,6 +233,20 @@ public class ArenaTests(ITestOutputHelper output)
         Assert.False(((Button)h.Widget("BottomTray/ReleaseButton")).Interactable);
     }
 
+    [Fact]
+    public void Space_lets_the_balls_go_and_on_the_lost_card_R_replays()
+    {
+        using var h = Arena(TwoPairs);
+        var gc = Controller(h);
+        h.Key(Keys.Space);
+        Assert.True(gc.gravityOn);
+        h.StepUntil(() => gc.LoosePannel!.Visible, 600);
+        h.Key(Keys.R);
+        Assert.False(gc.LoosePannel.Visible);
+        Assert.False(gc.gravityOn);
+        Assert.Equal(2, h.PlayCount("Click"));
+    }
+
     [Theory]
     [InlineData("TopBar/MenuButton", false)]
     [InlineData("LoosePannel/MenuButton", true)]

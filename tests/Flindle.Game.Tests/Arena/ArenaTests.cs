@@ -136,7 +136,9 @@ public class ArenaTests(ITestOutputHelper output)
         h.Tap("BottomTray/ReleaseButton");
         Assert.True(gc.gravityOn);
         Assert.False(h.Widget("TopBar/TimerCanvas").Visible);
-        h.StepUntil(() => gc.WonPannel!.Visible, 600);
+        h.StepUntil(() => gc.BucketCounter == 1, 600);
+        Assert.False(gc.WonPannel!.Visible);
+        h.StepUntil(() => gc.WonPannel.Visible, 600);
         Assert.False(gc.LoosePannel!.Visible);
         Assert.Equal(1, h.PlayCount("Won"));
         var tail = Log.Lines.ToList();
@@ -231,6 +233,19 @@ public class ArenaTests(ITestOutputHelper output)
         Assert.All(gc.ballGO, b => Assert.False(b!.GetComponent<RigidBody>()!.IsKinematic));
         Assert.InRange(h.PlayCount("TimerCountdown"), 9, 10);
         Assert.False(((Button)h.Widget("BottomTray/ReleaseButton")).Interactable);
+    }
+
+    [Fact]
+    public void The_pen_draws_on_the_stage_and_the_rubber_wipes_what_it_drew()
+    {
+        using var h = Arena(TwoPairs);
+        var (from, to) = (Canvas(h, new Vector2(-1, 2)), Canvas(h, new Vector2(1, 2)));
+        h.Stroke(from, to, 10);
+        int drawn = h.Scene.FindObjectsWithTag("Draw").Count;
+        Assert.True(drawn >= 10, $"{drawn} dots");
+        h.Tap("ToolRow/RubberButton");
+        h.Stroke(from, to, 40);
+        Assert.True(h.Scene.FindObjectsWithTag("Draw").Count < drawn / 2);
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public class HostOptionsTests
         string[] flags =
         [
             "--data-dir", "--scene", "--level", "--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--dump-ui",
-            "--dump-save", "--window", "--autoplay", "--level-sheet", "--check-levels", "--bench-draw", "-h", "--help",
+            "--dump-save", "--window", "--autoplay", "--level-sheet", "--check-levels", "--check-arena", "--bench-draw", "-h", "--help",
         ];
         var lines = help.Split('\n').Select(l => l.TrimEnd()).ToList();
         foreach (var flag in flags)

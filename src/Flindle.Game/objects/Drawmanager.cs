@@ -80,7 +80,9 @@ public sealed class Drawmanager : Behaviour
 
     void Lay(Vector3 at)
     {
-        History?.AddDot(Scene.Instantiate(DrawPoints!, at, DrawPoints!.Rotation));
+        // laid first: a pen without a history (the arena's) still draws
+        var dot = Scene.Instantiate(DrawPoints!, at, DrawPoints!.Rotation);
+        History?.AddDot(dot);
         var p = new Vector2(at.X, at.Y);
         InkLength += InkStep(lastLaid, p);
         lastLaid = p;

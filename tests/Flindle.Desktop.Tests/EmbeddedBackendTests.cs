@@ -1,7 +1,6 @@
 using CsCheck;
 using Flindle.Desktop;
 using Flindle.Engine;
-using Flindle.Engine.Tests;
 using Flindle.Server;
 using Microsoft.Data.Sqlite;
 

@@ -17,7 +17,7 @@ public sealed partial class ShopController
     public Widget? VessitCoinAnimGO;
     /// <summary>What the chest card says under its title: the wait, or the invitation to tap.</summary>
     public Label? ClaimPromptText;
-    public const string WaitPrompt = "Opens in", TapPrompt = "Tap to open!", ClaimedPrompt = "Claimed!";
+    public const string WaitPrompt = "Opens in", OpeningPrompt = "Opening...", TapPrompt = "Tap to open!", ClaimedPrompt = "Claimed!";
     int claimTimer;
     bool claimComplete;
     int randomCoin;
@@ -73,7 +73,12 @@ public sealed partial class ShopController
         Set(VessitCoinRandomText, Num(randomCoin));
     }
 
-    void UpdateTimeFor10MinTreasure(float time) => Set(ClaimCounterText, TreasureClock.Label((int)time));
+    void UpdateTimeFor10MinTreasure(float time)
+    {
+        Set(ClaimCounterText, TreasureClock.Label((int)time));
+        // the second before a run-out chest opens has no time to show
+        Set(ClaimPromptText, time > 0 ? WaitPrompt : OpeningPrompt);
+    }
 
     public void OnClaimButtonPressed()
     {

@@ -64,6 +64,7 @@ public class TreasureTests
         using var h = Harness(stored);
         var shop = OpenShop(h);
         Assert.Equal(("", after), (Counter(h), Saved()));
+        Assert.Equal(ShopController.OpeningPrompt, Text(h, Chest + "/ClaimPromptText"));
         Assert.Null(shop.ChestOffer);
         int frames = h.StepUntil(() => shop.ChestOffer != null, 2 * Second);
         Assert.InRange(frames, Second - 3, Second + 3);

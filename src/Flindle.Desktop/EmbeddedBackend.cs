@@ -70,10 +70,11 @@ static class EmbeddedBackend
 
     static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
-    const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     /// <summary>Reads every page of the file once (the embedded database is small). Damage is
-    /// what SQLite calls corruption or not a database, or an integrity check that is not "ok";
+    /// what SQLite calls corruption, not a database or a plain error (an unsupported format), or
+    /// an integrity check that is not "ok";
     /// a file that stays locked for two seconds is busy, never damaged.</summary>
     static (bool Busy, string? Damage) Inspect(string database)
     {
@@ -94,7 +95,9 @@ static class EmbeddedBackend
             var verdict = check.ExecuteScalar() as string;
             return (false, verdict == "ok" ? null : verdict ?? "no answer from the integrity check");
         }
-        catch (SqliteException e) when (IsDamage(e))
+        // a plain error while only reading the file (an unsupported format, say) comes from
+        // what the file holds, so it counts as damage here
+        catch (SqliteException e) when (IsDamage(e) || (e.SqliteErrorCode & 0xFF) == SqliteError)
         {
             return (false, e.Message);
         }

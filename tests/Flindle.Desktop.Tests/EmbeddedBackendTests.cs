@@ -69,7 +69,7 @@ public sealed class EmbeddedBackendTests : IDisposable
 
     string[] SetAside() => Directory.GetFiles(dir, "*.corrupt-*").Select(Path.GetFileName).ToArray()!;
 
-    public static TheoryData<string> Damages => new() { "noise", "bad header", "truncated", "malformed schema" };
+    public static TheoryData<string> Damages => new() { "noise", "bad header", "truncated", "malformed schema", "unsupported format" };
 
     static void Damage(string path, string how)
     {
@@ -88,6 +88,12 @@ public sealed class EmbeddedBackendTests : IDisposable
                     Sql(c, "PRAGMA writable_schema=ON");
                     Sql(c, "UPDATE sqlite_schema SET sql = 'CREATE TABLE accounts(' WHERE name = 'accounts'");
                 }
+                break;
+            case "unsupported format":
+                // a schema format number no SQLite knows
+                var header = Valid.Value.ToArray();
+                header.AsSpan(44, 4).Fill(0x75);
+                File.WriteAllBytes(path, header);
                 break;
             case "bad header":
                 var bytes = Valid.Value.ToArray();

@@ -49,7 +49,20 @@ static class EmbeddedBackend
                 return null;
             }
             if (damage != null) SetAside(database, damage);
-            return await Launch(database);
+            var kept = File.Exists(database);
+            try
+            {
+                return await Launch(database);
+            }
+            // a whole file whose tables are not the server's (a damaged schema text that still
+            // parses, say) is no better than a corrupt one
+            catch (SqliteException e) when (kept && (IsDamage(e) || (e.SqliteErrorCode & 0xFF) == SqliteError))
+            {
+                // no pooled handle to the old file may serve the fresh one
+                SqliteConnection.ClearAllPools();
+                SetAside(database, e.Message);
+                return await Launch(database);
+            }
         }
         catch (Exception e)
         {

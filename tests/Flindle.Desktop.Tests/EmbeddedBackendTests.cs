@@ -69,7 +69,7 @@ public sealed class EmbeddedBackendTests : IDisposable
 
     string[] SetAside() => Directory.GetFiles(dir, "*.corrupt-*").Select(Path.GetFileName).ToArray()!;
 
-    public static TheoryData<string> Damages => new() { "noise", "bad header", "truncated", "malformed schema", "unsupported format" };
+    public static TheoryData<string> Damages => new() { "noise", "bad header", "truncated", "malformed schema", "unsupported format", "tables not the server's" };
 
     static void Damage(string path, string how)
     {
@@ -87,6 +87,15 @@ public sealed class EmbeddedBackendTests : IDisposable
                 {
                     Sql(c, "PRAGMA writable_schema=ON");
                     Sql(c, "UPDATE sqlite_schema SET sql = 'CREATE TABLE accounts(' WHERE name = 'accounts'");
+                }
+                break;
+            case "tables not the server's":
+                // a schema text that still parses but names other columns
+                File.WriteAllBytes(path, Valid.Value);
+                using (var c = Open(path))
+                {
+                    Sql(c, "PRAGMA writable_schema=ON");
+                    Sql(c, "UPDATE sqlite_schema SET sql = replace(sql, 'leveltime', 'leveltim3') WHERE name = 'accounts'");
                 }
                 break;
             case "unsupported format":
@@ -114,7 +123,9 @@ public sealed class EmbeddedBackendTests : IDisposable
         Assert.True(await ServesAnAccount(path), "the backend stayed off");
 
         var aside = Assert.Single(SetAside());
-        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(dir, aside)));
+        // a file that opens may have been touched by the start that found it wanting; its rows stay
+        if (how == "tables not the server's") Assert.Equal(Accounts, AccountCount(Path.Combine(dir, aside)));
+        else Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(dir, aside)));
         Assert.Single(Log.Lines, l => l.StartsWith($"backend: the database {ServerOptions.DefaultDatabaseFileName} is damaged (", StringComparison.Ordinal)
             && l.EndsWith($"); kept as {aside}, starting a fresh one", StringComparison.Ordinal));
         Assert.Equal(1, AccountCount(path));

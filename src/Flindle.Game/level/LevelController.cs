@@ -75,6 +75,9 @@ public sealed partial class LevelController : Behaviour
         CheckAccount();
         StartRoutine(AdsTimePlayedTimer());
         InitializeClaimCounter();
+        HintCostPannel?.SetActive(false);
+        HintImagePannel?.SetActive(false);
+        CheckIfHintOnOrNot();
         ChangeBGRandom();
     }
 

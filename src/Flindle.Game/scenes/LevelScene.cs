@@ -34,6 +34,7 @@ public static class LevelScene
             rulers = LevelBuilder.Rulers(),
             bgMaterials = Palette.Backgrounds.ToList(),
             BackgroundPlane = back,
+            AllHints = HintUi.Pictures(levels),
         };
         var pen = new Drawmanager { DrawPoints = Drawmanager.DotTemplate() };
         BuildInterface(scene, lc, pen);
@@ -170,6 +171,7 @@ public static class LevelScene
         lc.PlayTutPannel.SetActive(false);
         lc.ScaleUI = canvas.Add(new Panel("ScaleUI", new UiRect(0, 1400, 1080, 260)));
         lc.ScaleUI.SetActive(false);
+        HintUi.Build(scene, canvas, lc);
         (lc.WatchAdPannel, lc.WatchVessitReward) = RewardPanelsUi.WatchAdPanel(canvas, "", lc.OnWatchAdPannelButtonPressed, lc.OnCancelWatchAdPannelButtonPressed);
         var reward = RewardPanelsUi.RewardPanel(scene, canvas, lc.OnRewardTreasureButtonPressed);
         (lc.RewardPannel, lc.rewardAnim, lc.TapToOpenText, lc.TreasureImage) = (reward.Panel, reward.RewardAnim, reward.TapToOpenText, reward.TreasureImage);

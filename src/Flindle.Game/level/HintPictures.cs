@@ -44,8 +44,12 @@ public static class HintPictures
         return list;
     }
 
+    /// <summary>Teaching marks and the abilities' marks: the hint's own marks stand in for them.</summary>
+    static readonly string[] Marks = { "TutorialMarker", "HandMark", "Hand", "EraserTool" };
+
     /// <summary>The level as the player first sees it, for drawing its picture: background,
-    /// the level's objects and camera, nothing of the interface and no frame run.</summary>
+    /// the level's objects and camera, no teaching marks, nothing of the interface and no
+    /// frame run.</summary>
     public static void BuildScene(Scene scene, LevelFile level)
     {
         scene.Camera.Center = new Vector2(level.camera.x, level.camera.y);
@@ -54,6 +58,8 @@ public static class HintPictures
         back.Transform.LocalPosition = new Vector3(0, 0, LevelScene.BackgroundDepth);
         back.AddComponent(new ShapeRenderer { Kind = ShapeKind.Plane, Material = Palette.Backgrounds[0] });
         scene.Add(back);
-        scene.Instantiate(LevelBuilder.ToPrefab(level));
+        var root = scene.Instantiate(LevelBuilder.ToPrefab(level));
+        foreach (var o in root.SelfAndDescendants())
+            if (Marks.Contains(o.Name)) o.SetActive(false);
     }
 }

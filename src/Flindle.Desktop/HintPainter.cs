@@ -1,0 +1,289 @@
+using System.Numerics;
+using Flindle.Engine;
+using Flindle.Game;
+using Raylib_cs;
+
+namespace Flindle.Desktop;
+
+/// <summary>The hint pictures: each level drawn as the player first sees it (the play area
+/// between the top bar and the tool row) with its plan over it, at the hint panel's size. A
+/// picture is drawn once, when the game first asks for it, and kept for the run.</summary>
+sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : IDisposable
+{
+    public const int Width = (int)HintUi.PictureWidth, Height = (int)HintUi.PictureHeight;
+
+    /// <summary>Texture pixels per canvas pixel.</summary>
+    const float Scale = HintUi.PictureWidth / Camera.CanvasWidth;
+
+    static readonly Color Ghost = new(255, 255, 255, 150), Glow = new(255, 200, 40, 60), TrailGlow = new(255, 200, 40, 30), GhostInk = new(34, 48, 63, 120),
+        Gold = new(255, 212, 59, 255), GoldDark = new(138, 100, 20, 255), RulerFill = new(242, 193, 78, 120), Rub = new(255, 120, 150, 110), Cut = new(240, 84, 79, 255), Badge = new(255, 212, 59, 255),
+        BadgeText = new(30, 43, 58, 255), Pill = new(15, 24, 34, 225);
+
+    const float BadgeRadius = 26, CaptionSize = 28, TrailSpacing = 0.3f;
+
+    readonly Dictionary<string, RenderTexture2D> pictures = new();
+    SceneRenderer? renderer;
+
+    /// <summary>Draws the pictures asked for since the last frame; render-texture work, so it
+    /// runs before the frame's layers are brought up to date.</summary>
+    public void RenderWanted()
+    {
+        foreach (var name in HintPictures.TakeWanted())
+            if (!pictures.ContainsKey(name) && HintPictures.Find(name) is { } p) pictures[name] = Render(p);
+    }
+
+    /// <summary>Draws a hint picture filling the rectangle; false when the sprite is none.</summary>
+    public bool TryDraw(string sprite, Rectangle dest, Color tint)
+    {
+        if (!pictures.TryGetValue(sprite, out var rt))
+        {
+            if (HintPictures.Find(sprite) == null) return false;
+            HintPictures.Want(sprite);
+            return true;
+        }
+        // render textures are stored bottom row first
+        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, tint);
+        return true;
+    }
+
+    /// <summary>The picture of a level, drawn now if it was not yet.</summary>
+    public Texture2D Picture(HintPicture p)
+    {
+        if (!pictures.TryGetValue(p.Sprite, out var rt)) pictures[p.Sprite] = rt = Render(p);
+        return rt.Texture;
+    }
+
+    RenderTexture2D Render(HintPicture p)
+    {
+        // a runtime of its own: the level's objects are built but never stepped, and the game's record is not touched
+        var runtime = new Runtime();
+        runtime.Register(0, s => HintPictures.BuildScene(s, p.Level));
+        var scene = runtime.LoadSceneNow(0);
+        var box = new Letterbox(Scale, 0, -(int)MathF.Round(HintUi.PlayTop * Scale),
+            (int)MathF.Round(Camera.CanvasWidth * Scale), (int)MathF.Round(Camera.CanvasHeight * Scale));
+        renderer ??= makeRenderer();
+        renderer.Prepare(scene, box);
+        var rt = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(scene.ClearColour.ToColor());
+        renderer.Paint(scene, box);
+        DrawPlan(p.Plan, scene.Camera);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        return rt;
+    }
+
+    /// <summary>A world point in the picture's pixels.</summary>
+    static Vector2 At(Camera camera, Vector2 world)
+    {
+        var c = camera.WorldToCanvas(world);
+        return new Vector2(c.X * Scale, (c.Y - HintUi.PlayTop) * Scale);
+    }
+
+    void DrawPlan(HintPlan plan, Camera camera)
+    {
+        float unit = camera.PixelsPerUnit * Scale;
+        // the ghosts first, the numbered steps over them, the captions last so nothing hides them
+        foreach (var m in plan.Marks)
+            switch (m.Kind)
+            {
+                case HintMarkKind.Stroke: Trail(m.Path.Select(p => At(camera, p)).ToList(), unit); break;
+                case HintMarkKind.Ruler:
+                    // a halo, then the ruler's own colours faded: it reads as "a ruler goes here"
+                    Box(At(camera, m.At), m.Size * unit + new Vector2(14), m.Angle, Glow, Glow, 1);
+                    Box(At(camera, m.At), m.Size * unit, m.Angle, RulerFill, GoldDark, 3);
+                    break;
+                case HintMarkKind.Wipe: Rubbed(m.Path.Select(p => At(camera, p)).ToList(), unit); break;
+            }
+        var placed = new List<Rectangle>();
+        foreach (var m in plan.Marks.Where(m => m.Number > 0))
+        {
+            // where the step's number may stand, best first: beside what it is about, never over it
+            Vector2[] spots;
+            const float R = BadgeRadius + 8;
+            switch (m.Kind)
+            {
+                case HintMarkKind.Hand:
+                    var from = At(camera, m.At);
+                    var to = At(camera, m.To);
+                    var size = m.Size * unit;
+                    Box(from, size, 0, new Color(255, 212, 59, 40), Gold, 4);
+                    Box(to, size, 0, new Color(255, 255, 255, 50), Ghost, 4);
+                    Arrow(from, to, Gold);
+                    spots = Around(from, size / 2, R);
+                    break;
+                case HintMarkKind.Eraser:
+                    var wall = At(camera, m.At);
+                    var half = m.Size * unit / 2;
+                    Box(wall, m.Size * unit, m.Angle, new Color(240, 84, 79, 60), Cut, 4);
+                    var (sin, cos) = MathF.SinCos(-m.Angle);
+                    Vector2 Corner(float x, float y) => wall + new Vector2(x * cos - y * sin, x * sin + y * cos);
+                    Raylib.DrawLineEx(Corner(-half.X, -half.Y - 10), Corner(half.X, half.Y + 10), 7, Cut);
+                    Raylib.DrawLineEx(Corner(-half.X, half.Y + 10), Corner(half.X, -half.Y - 10), 7, Cut);
+                    // the turned wall's bounding half-extent
+                    var extent = new Vector2(MathF.Abs(half.X * cos) + MathF.Abs(half.Y * sin), MathF.Abs(half.X * sin) + MathF.Abs(half.Y * cos));
+                    spots = Around(wall, extent, R);
+                    break;
+                case HintMarkKind.Wipe:
+                    spots = Around(At(camera, m.Path[0]), new Vector2(0.35f * unit), R);
+                    break;
+                case HintMarkKind.Start:
+                    float y = Height - R;
+                    spots = new[] { new Vector2(Width / 2f - 150, y), new Vector2(R, y), new Vector2(Width - 330, y), new Vector2(Width - 330, R) };
+                    break;
+                default:
+                    spots = Enumerable.Range(0, 6).Select(k => new Vector2(R, R + k * (2 * R))).ToArray();
+                    break;
+            }
+            Caption(m, spots, placed);
+        }
+    }
+
+    /// <summary>Spots above, below, left and right of a box, a margin off its edges.</summary>
+    static Vector2[] Around(Vector2 centre, Vector2 half, float margin) => new[]
+    {
+        centre - new Vector2(0, half.Y + margin), centre + new Vector2(0, half.Y + margin),
+        centre - new Vector2(half.X + margin, 0), centre + new Vector2(half.X + margin, 0),
+    };
+
+    static bool Fits(Rectangle r, List<Rectangle> placed) =>
+        r.X >= 4 && r.Y >= 4 && r.X + r.Width <= Width - 4 && r.Y + r.Height <= Height - 4 && !placed.Any(p => Raylib.CheckCollisionRecs(p, r));
+
+    /// <summary>The ghost of a pen stroke: faded ink dots on a soft glow where the pen lays
+    /// them, a ring where the stroke begins and a head where it ends.</summary>
+    static void Trail(List<Vector2> points, float unit)
+    {
+        float r = 0.17f * unit;
+        var dots = Along(points, TrailSpacing * unit).ToList();
+        foreach (var p in Along(points, r)) Gfx.Disc(p, r * 2f, TrailGlow);
+        foreach (var p in dots) Gfx.Disc(p, r, GhostInk);
+        Raylib.DrawRing(points[0], r + 5, r + 10, 0, 360, 24, Gold);
+        if (points.Count > 1) Head(points[^2], points[^1], r * 2.4f, Gold);
+    }
+
+    /// <summary>Where the rubber goes: a broad soft band over the ink to wipe.</summary>
+    static void Rubbed(List<Vector2> points, float unit)
+    {
+        float r = 0.35f * unit;
+        foreach (var p in Along(points, r * 0.5f)) Gfx.Disc(p, r, Rub);
+    }
+
+    static IEnumerable<Vector2> Along(List<Vector2> points, float step)
+    {
+        yield return points[0];
+        float carry = step;
+        for (int i = 1; i < points.Count; i++)
+        {
+            var (a, b) = (points[i - 1], points[i]);
+            float seg = Vector2.Distance(a, b), d = carry;
+            for (; d <= seg; d += step) yield return Vector2.Lerp(a, b, d / seg);
+            carry = d - seg;
+        }
+    }
+
+    /// <summary>A box about its centre, turned by the angle (radians, counter-clockwise in the world).</summary>
+    static void Box(Vector2 centre, Vector2 size, float angle, Color fill, Color line, float width)
+    {
+        var rect = new Rectangle(centre.X, centre.Y, size.X, size.Y);
+        float degrees = -angle * 180 / MathF.PI;
+        Raylib.DrawRectanglePro(rect, size / 2, degrees, fill);
+        var (sin, cos) = MathF.SinCos(angle == 0 ? 0 : -angle);
+        Vector2 P(float x, float y) => centre + new Vector2(x * cos - y * sin, x * sin + y * cos);
+        var (hx, hy) = (size.X / 2, size.Y / 2);
+        var corners = new[] { P(-hx, -hy), P(hx, -hy), P(hx, hy), P(-hx, hy) };
+        for (int i = 0; i < 4; i++)
+        {
+            Raylib.DrawLineEx(corners[i], corners[(i + 1) % 4], width, line);
+            Gfx.Disc(corners[i], width / 2, line);
+        }
+    }
+
+    static void Arrow(Vector2 from, Vector2 to, Color colour)
+    {
+        var dir = Vector2.Normalize(to - from);
+        // dashes, so the move reads as a path and not as a part of the level
+        float length = Vector2.Distance(from, to) - 18;
+        for (float d = 0; d < length - 10; d += 28) Raylib.DrawLineEx(from + dir * d, from + dir * MathF.Min(d + 16, length - 10), 7, colour);
+        Head(from, from + dir * length, 24, colour);
+    }
+
+    static void Head(Vector2 from, Vector2 tip, float size, Color colour)
+    {
+        if (Vector2.Distance(from, tip) < 0.01f) return;
+        var dir = Vector2.Normalize(tip - from);
+        var side = new Vector2(-dir.Y, dir.X);
+        Raylib.DrawTriangle(tip + dir * size * 0.6f, tip - dir * size * 0.5f + side * size * 0.55f, tip - dir * size * 0.5f - side * size * 0.55f, colour);
+    }
+
+    /// <summary>The step's number in a gold disc and its words on a dark pill beside it: the
+    /// first of the spots, and of the pill's sides, that lies inside the picture and clear of
+    /// the captions already placed.</summary>
+    void Caption(HintMark m, Vector2[] spots, List<Rectangle> placed)
+    {
+        float w = text.Width(m.Text, CaptionSize) + 28, h = CaptionSize + 18, r = BadgeRadius + 3;
+        Rectangle Disc(Vector2 c) => new(c.X - r, c.Y - r, 2 * r, 2 * r);
+        IEnumerable<Rectangle> Sides(Vector2 c) => new[]
+        {
+            new Rectangle(c.X + r + 6, c.Y - h / 2, w, h), new Rectangle(c.X - r - 6 - w, c.Y - h / 2, w, h),
+            new Rectangle(c.X - w / 2, c.Y + r + 6, w, h), new Rectangle(c.X - w / 2, c.Y - r - 6 - h, w, h),
+        };
+        var choice = spots.SelectMany(c => Sides(c).Select(pill => (c, pill))).Where(x => Fits(Disc(x.c), placed) && Fits(x.pill, placed)).ToList();
+        var (spot, box) = choice.Count > 0 ? choice[0] : (spots[0], Sides(spots[0]).First());
+        placed.Add(Disc(spot));
+        placed.Add(box);
+
+        Gfx.Disc(spot + new Vector2(0, 3), r, new Color(0, 0, 0, 90));
+        Gfx.Disc(spot, r, BadgeText);
+        Gfx.Disc(spot, BadgeRadius, Badge);
+        text.Centred(m.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), spot, 36, BadgeText);
+        Raylib.DrawRectangleRounded(box, 1f, 12, Pill);
+        text.Line(m.Text, new Vector2(box.X + 14, box.Y + h / 2 - CaptionSize / 2 - 1), CaptionSize, Color.White);
+    }
+
+    /// <summary>Every level's hint picture in one PNG, labelled, for a level maker to look over.</summary>
+    public static int Sheet(string path)
+    {
+        const int Columns = 6, Gap = 24, LabelHeight = 44, ThumbW = Width / 2, ThumbH = Height / 2;
+        var levels = LevelContent.Levels;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(ThumbW, ThumbH, "Flindle hint sheet");
+        if (!Raylib.IsWindowReady()) return 3;
+        int rows = (levels.Count + Columns - 1) / Columns;
+        int width = Columns * (ThumbW + Gap) + Gap, height = rows * (ThumbH + LabelHeight + Gap) + Gap;
+        bool ok;
+        using (var scene = new SceneRenderer())
+        using (var label = new TextPainter())
+        {
+            var hints = scene.Hints!;
+            var pictures = levels.Select((l, i) => hints.Picture(HintPictures.For(l, i + 1))).ToList();
+            var sheet = Raylib.LoadRenderTexture(width, height);
+            Raylib.BeginTextureMode(sheet);
+            Raylib.ClearBackground(new Color(22, 33, 45, 255));
+            for (int i = 0; i < levels.Count; i++)
+            {
+                var at = new Vector2(Gap + i % Columns * (ThumbW + Gap), Gap + i / Columns * (ThumbH + LabelHeight + Gap));
+                Raylib.DrawTexturePro(pictures[i], new Rectangle(0, 0, Width, -Height), new Rectangle(at.X, at.Y, ThumbW, ThumbH), Vector2.Zero, 0, Color.White);
+                label.Line($"{i + 1:00}  {levels[i].name}", at + new Vector2(4, ThumbH + 8), 26, Color.White);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(sheet.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(sheet);
+        }
+        Raylib.CloseWindow();
+        if (!ok) { Console.Error.WriteLine($"The hint sheet could not be written to {path}."); return 4; }
+        Console.WriteLine($"{levels.Count} hints drawn into {path}");
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in pictures.Values) Raylib.UnloadRenderTexture(rt);
+        pictures.Clear();
+        renderer?.Dispose();
+    }
+}

@@ -68,7 +68,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(scene.ClearColour.ToColor());
         renderer.Paint(scene, box);
-        DrawPlan(p.Plan, scene.Camera);
+        DrawPlan(p, scene.Camera);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         return rt;
@@ -81,8 +81,9 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         return new Vector2(c.X * Scale, (c.Y - HintUi.PlayTop) * Scale);
     }
 
-    void DrawPlan(HintPlan plan, Camera camera)
+    void DrawPlan(HintPicture picture, Camera camera)
     {
+        var plan = picture.Plan;
         float unit = camera.PixelsPerUnit * Scale;
         // the ghosts first, the numbered steps over them, the captions last so nothing hides them
         foreach (var m in plan.Marks)
@@ -96,7 +97,10 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     break;
                 case HintMarkKind.Wipe: Rubbed(m.Path.Select(p => At(camera, p)).ToList(), unit); break;
             }
+        // the captions keep off the balls and the dustbins, which the player must see
         var placed = new List<Rectangle>();
+        foreach (var b in picture.Level.balls) placed.Add(Around(At(camera, new Vector2(b.x, b.y)), new Vector2(b.radius * unit)));
+        foreach (var d in picture.Level.dustbins) placed.Add(Around(At(camera, new Vector2(d.x, d.y + d.height / 2)), new Vector2(d.width, d.height) * unit / 2));
         foreach (var m in plan.Marks.Where(m => m.Number > 0))
         {
             // where the step's number may stand, best first: beside what it is about, never over it
@@ -111,6 +115,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     Box(from, size, 0, new Color(255, 212, 59, 40), Gold, 4);
                     Box(to, size, 0, new Color(255, 255, 255, 50), Ghost, 4);
                     Arrow(from, to, Gold);
+                    placed.Add(Around(to, size / 2));
                     spots = Around(from, size / 2, R);
                     break;
                 case HintMarkKind.Eraser:
@@ -146,6 +151,8 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         centre - new Vector2(0, half.Y + margin), centre + new Vector2(0, half.Y + margin),
         centre - new Vector2(half.X + margin, 0), centre + new Vector2(half.X + margin, 0),
     };
+
+    static Rectangle Around(Vector2 centre, Vector2 half) => new(centre.X - half.X, centre.Y - half.Y, 2 * half.X, 2 * half.Y);
 
     static bool Fits(Rectangle r, List<Rectangle> placed) =>
         r.X >= 4 && r.Y >= 4 && r.X + r.Width <= Width - 4 && r.Y + r.Height <= Height - 4 && !placed.Any(p => Raylib.CheckCollisionRecs(p, r));

@@ -85,6 +85,22 @@ public sealed record HintPlan(IReadOnlyList<HintMark> Marks)
         return new HintPlan(marks);
     }
 
+    /// <summary>How to read the picture, in the words of what it shows.</summary>
+    public string Legend
+    {
+        get
+        {
+            var ghosts = new List<string>();
+            if (Marks.Any(m => m.Kind == HintMarkKind.Stroke)) ghosts.Add("draw along the trails");
+            if (Marks.Any(m => m.Kind == HintMarkKind.Ruler)) ghosts.Add("drop rulers on the outlines");
+            var rest = string.Join(" and ", ghosts);
+            if (!Marks.Any(m => m.Number > 0)) return Capitalised(rest) + ".";
+            return rest.Length == 0 ? "Do the numbered steps in order." : "Do the numbered steps in order, then " + rest + ".";
+        }
+    }
+
+    static string Capitalised(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
     /// <summary>The moment of the release matters only when something in the level moves
     /// before it: a platform runs from the level's first frame, so when the balls fall decides
     /// where it is. Everything else waits for the balls, so any early press does.</summary>

@@ -15,6 +15,8 @@ public sealed partial class LevelController
     public List<string> AllHints = new();
     public Image? HintImage;
     public Label? ReportText;
+    /// <summary>Under the picture: how to read it.</summary>
+    public Label? HintLegend;
 
     /// <summary>The buttons are swapped only as a level starts: a hint bought during the level
     /// leaves the buy button in place, and it then opens the hint for free.</summary>
@@ -71,6 +73,7 @@ public sealed partial class LevelController
         var sprite = AllHints[PlayedTemplate - 1];
         HintPictures.Want(sprite);
         HintImage.Sprite = sprite;
+        if (HintLegend != null) HintLegend.Text = HintPictures.Find(sprite)?.Plan.Legend ?? "";
     }
 
     /// <summary>Every refusal clears the message 3 s after itself; none is cancelled.</summary>

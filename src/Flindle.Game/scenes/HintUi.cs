@@ -44,7 +44,7 @@ public static class HintUi
         lc.HintWatchAdsButton.SetActive(false);
         card.Add(CloseButton(new UiRect(790, -30, 130, 130), lc.OnCloseVessitForHintButtonPressed));
         // the card ends under the buy option while no video is on offer
-        scene.Add(new SceneObject("HintOfferFit")).AddComponent(new FitCard { Card = card, Option = lc.HintWatchAdsButton, Short = 720, Tall = 900 });
+        scene.Add(new SceneObject("HintOfferFit")).AddComponent(new FitCard { Card = card, Option = lc.HintWatchAdsButton, Short = 744, Tall = 900 });
         lc.HintCostPannel = offer;
 
         var picture = canvas.Add(new Panel("HintImagePannel", new UiRect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight)) { Fill = Dim, BlocksPointer = true });
@@ -54,8 +54,7 @@ public static class HintUi
         frame.Add(new Image("Bulb", new UiRect(40, 22, 96, 96), "hint"));
         frame.Add(UiKit.Text("Title", new UiRect(146, 20, 600, 100), "Hint", 72, Bulb, TextAlign.Left));
         lc.HintImage = frame.Add(new Image("HintImage", new UiRect(40, 130, PictureWidth, PictureHeight)) { Fill = Rgba.Hex(0x0F1822), CornerRadius = 18 });
-        frame.Add(UiKit.Text("Legend", new UiRect(40, 1246, 880, 56), "Draw along the dotted trails, drop rulers on the outlines.", 36, Palette.UiText.WithAlpha(0.8f)));
-        frame.Add(UiKit.Text("Legend2", new UiRect(40, 1298, 880, 56), "Numbered steps first, in order.", 36, Palette.UiText.WithAlpha(0.8f)));
+        lc.HintLegend = frame.Add(UiKit.Text("Legend", new UiRect(40, 1244, 880, 120), "", 38, Palette.UiText.WithAlpha(0.85f)));
         frame.Add(UiKit.Button("CloseButton", new UiRect(270, 1384, 420, 130), lc.OnHintCloseButtonPressed, icon: "check", caption: "GOT IT", fill: Palette.UiGood, captionSize: 56));
         frame.Add(CloseButton(new UiRect(850, -30, 130, 130), lc.OnHintCloseButtonPressed));
         lc.HintImagePannel = picture;

@@ -72,7 +72,8 @@ public static class HintUi
             BorderWidth = 4,
         };
         b.Add(new Image("Icon", new UiRect(8, 6, 68, 68), "hint"));
-        b.Add(new Image("Tag", new UiRect(50, 50, 40, 40), paid ? "check" : "coin") { Fill = paid ? Palette.UiGood : Rgba.Clear, CornerRadius = 20 });
+        // the tag sits inside the corner, clear of the teaching line that starts just right of the button
+        b.Add(new Image("Tag", new UiRect(46, 50, 34, 34), paid ? "check" : "coin") { Fill = paid ? Palette.UiGood : Rgba.Clear, CornerRadius = 17 });
         b.SetActive(false);
         return b;
     }

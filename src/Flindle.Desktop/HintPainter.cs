@@ -101,6 +101,13 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         var placed = new List<Rectangle>();
         foreach (var b in picture.Level.balls) placed.Add(Around(At(camera, new Vector2(b.x, b.y)), new Vector2(b.radius * unit)));
         foreach (var d in picture.Level.dustbins) placed.Add(Around(At(camera, new Vector2(d.x, d.y + d.height / 2)), new Vector2(d.width, d.height) * unit / 2));
+        // and off the ghosts, as far as there is room
+        foreach (var m in plan.Marks)
+        {
+            if (m.Kind == HintMarkKind.Ruler) placed.Add(Around(At(camera, m.At), Extent(m.Size * unit / 2, m.Angle)));
+            if (m.Kind is HintMarkKind.Stroke or HintMarkKind.Wipe)
+                foreach (var q in Along(m.Path.Select(p => At(camera, p)).ToList(), 16)) placed.Add(Around(q, new Vector2(0.3f * unit)));
+        }
         foreach (var m in plan.Marks.Where(m => m.Number > 0))
         {
             // where the step's number may stand, best first: beside what it is about, never over it
@@ -126,9 +133,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     Vector2 Corner(float x, float y) => wall + new Vector2(x * cos - y * sin, x * sin + y * cos);
                     Raylib.DrawLineEx(Corner(-half.X, -half.Y - 10), Corner(half.X, half.Y + 10), 7, Cut);
                     Raylib.DrawLineEx(Corner(-half.X, half.Y + 10), Corner(half.X, -half.Y - 10), 7, Cut);
-                    // the turned wall's bounding half-extent
-                    var extent = new Vector2(MathF.Abs(half.X * cos) + MathF.Abs(half.Y * sin), MathF.Abs(half.X * sin) + MathF.Abs(half.Y * cos));
-                    spots = Around(wall, extent, R);
+                    spots = Around(wall, Extent(half, m.Angle), R);
                     break;
                 case HintMarkKind.Wipe:
                     spots = Around(At(camera, m.Path[0]), new Vector2(0.35f * unit), R);
@@ -152,10 +157,23 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         centre - new Vector2(half.X + margin, 0), centre + new Vector2(half.X + margin, 0),
     };
 
+    /// <summary>Half the size of the upright box around a turned one.</summary>
+    static Vector2 Extent(Vector2 half, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        return new(MathF.Abs(half.X * cos) + MathF.Abs(half.Y * sin), MathF.Abs(half.X * sin) + MathF.Abs(half.Y * cos));
+    }
+
     static Rectangle Around(Vector2 centre, Vector2 half) => new(centre.X - half.X, centre.Y - half.Y, 2 * half.X, 2 * half.Y);
 
-    static bool Fits(Rectangle r, List<Rectangle> placed) =>
-        r.X >= 4 && r.Y >= 4 && r.X + r.Width <= Width - 4 && r.Y + r.Height <= Height - 4 && !placed.Any(p => Raylib.CheckCollisionRecs(p, r));
+    static bool Inside(Rectangle r) => r.X >= 4 && r.Y >= 4 && r.X + r.Width <= Width - 4 && r.Y + r.Height <= Height - 4;
+
+    static float Cover(Rectangle r, List<Rectangle> placed) =>
+        placed.Sum(p =>
+        {
+            var o = Raylib.GetCollisionRec(p, r); // empty when they do not meet
+            return o.Width * o.Height;
+        });
 
     /// <summary>The ghost of a pen stroke: faded ink dots on a soft glow where the pen lays
     /// them, a ring where the stroke begins and a head where it ends.</summary>
@@ -223,9 +241,9 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         Raylib.DrawTriangle(tip + dir * size * 0.6f, tip - dir * size * 0.5f + side * size * 0.55f, tip - dir * size * 0.5f - side * size * 0.55f, colour);
     }
 
-    /// <summary>The step's number in a gold disc and its words on a dark pill beside it: the
-    /// first of the spots, and of the pill's sides, that lies inside the picture and clear of
-    /// the captions already placed.</summary>
+    /// <summary>The step's number in a gold disc and its words on a dark pill beside it, at the
+    /// spot and on the pill's side that lie inside the picture and cover least of what is
+    /// already there.</summary>
     void Caption(HintMark m, Vector2[] spots, List<Rectangle> placed)
     {
         float w = text.Width(m.Text, CaptionSize) + 28, h = CaptionSize + 18, r = BadgeRadius + 3;
@@ -235,8 +253,12 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
             new Rectangle(c.X + r + 6, c.Y - h / 2, w, h), new Rectangle(c.X - r - 6 - w, c.Y - h / 2, w, h),
             new Rectangle(c.X - w / 2, c.Y + r + 6, w, h), new Rectangle(c.X - w / 2, c.Y - r - 6 - h, w, h),
         };
-        var choice = spots.SelectMany(c => Sides(c).Select(pill => (c, pill))).Where(x => Fits(Disc(x.c), placed) && Fits(x.pill, placed)).ToList();
-        var (spot, box) = choice.Count > 0 ? choice[0] : (spots[0], Sides(spots[0]).First());
+        // inside the picture, the one covering least of what is placed; the first of equals
+        var (spot, box) = spots.SelectMany(c => Sides(c).Select(pill => (c, pill)))
+            .Where(x => Inside(Disc(x.c)) && Inside(x.pill))
+            .Select((x, i) => (x, cover: Cover(Disc(x.c), placed) + Cover(x.pill, placed), i))
+            .OrderBy(x => x.cover).ThenBy(x => x.i)
+            .Select(x => x.x).DefaultIfEmpty((spots[0], Sides(spots[0]).First())).First();
         placed.Add(Disc(spot));
         placed.Add(box);
 

@@ -21,7 +21,7 @@ public static class HintPictures
         if (byLevel.TryGetValue(level, out var known)) return known;
         var name = "hint-" + template.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
         // another set of level files (a test's) under the same number gets a name of its own
-        for (int k = 2; bySprite.ContainsKey(name); k++) name = $"hint-{template:00}-{k}";
+        if (bySprite.ContainsKey(name)) name += "-" + bySprite.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var picture = new HintPicture(name, level, HintPlan.For(level));
         byLevel[level] = picture;
         bySprite[name] = picture;

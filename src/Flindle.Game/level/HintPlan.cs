@@ -91,8 +91,8 @@ public sealed record HintPlan(IReadOnlyList<HintMark> Marks)
         get
         {
             var ghosts = new List<string>();
-            if (Marks.Any(m => m.Kind == HintMarkKind.Stroke)) ghosts.Add("draw along the trails");
-            if (Marks.Any(m => m.Kind == HintMarkKind.Ruler)) ghosts.Add("drop rulers on the outlines");
+            if (Marks.Any(m => m.Kind == HintMarkKind.Stroke)) ghosts.Add("draw the trails");
+            if (Marks.Any(m => m.Kind == HintMarkKind.Ruler)) ghosts.Add("place the rulers");
             var rest = string.Join(" and ", ghosts);
             if (!Marks.Any(m => m.Number > 0)) return Capitalised(rest) + ".";
             return rest.Length == 0 ? "Do the numbered steps in order." : "Do the numbered steps in order, then " + rest + ".";

@@ -29,7 +29,7 @@ public static class HintUi
         lc.InformationButtonOnMainGame = top.Add(HintButton("InformationButtonOnMainGame", lc, paid: true));
 
         var offer = canvas.Add(new Panel("HintCostPannel", new UiRect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight)) { Fill = Dim, BlocksPointer = true });
-        var card = offer.Add(UiKit.Panel("Card", new UiRect(90, 480, 900, 960), Card, 56));
+        var card = offer.Add(UiKit.Panel("Card", new UiRect(90, 510, 900, 900), Card, 56));
         card.Border = Bulb;
         card.BorderWidth = 6;
         card.Add(new Image("Bulb", new UiRect(360, 40, 180, 180), "hint"));
@@ -54,7 +54,7 @@ public static class HintUi
         frame.Add(new Image("Bulb", new UiRect(40, 22, 96, 96), "hint"));
         frame.Add(UiKit.Text("Title", new UiRect(146, 20, 600, 100), "Hint", 72, Bulb, TextAlign.Left));
         lc.HintImage = frame.Add(new Image("HintImage", new UiRect(40, 130, PictureWidth, PictureHeight)) { Fill = Rgba.Hex(0x0F1822), CornerRadius = 18 });
-        lc.HintLegend = frame.Add(UiKit.Text("Legend", new UiRect(40, 1244, 880, 120), "", 38, Palette.UiText.WithAlpha(0.85f)));
+        lc.HintLegend = frame.Add(UiKit.Text("Legend", new UiRect(40, 1246, 880, 110), "", 36, Palette.UiText.WithAlpha(0.85f)));
         frame.Add(UiKit.Button("CloseButton", new UiRect(270, 1384, 420, 130), lc.OnHintCloseButtonPressed, icon: "check", caption: "GOT IT", fill: Palette.UiGood, captionSize: 56));
         frame.Add(CloseButton(new UiRect(850, -30, 130, 130), lc.OnHintCloseButtonPressed));
         lc.HintImagePannel = picture;
@@ -82,7 +82,8 @@ public static class HintUi
         UiKit.Button("Close", rect, onClick, icon: "close", fill: Rgba.Hex(0x3B4A5C));
 }
 
-/// <summary>Keeps a card's height to what it shows: tall with its last option, short without.</summary>
+/// <summary>Keeps a card's height to what it shows: tall with its last option, short without.
+/// Its top stays put, so an option appearing never moves the buttons under a finger.</summary>
 public sealed class FitCard : Behaviour
 {
     public Widget? Card, Option;
@@ -92,6 +93,6 @@ public sealed class FitCard : Behaviour
     {
         if (Card == null || Option == null) return;
         float h = Option.ActiveSelf ? Tall : Short;
-        if (Card.Rect.H != h) Card.Rect = Card.Rect with { H = h, Y = (Camera.CanvasHeight - h) / 2 };
+        if (Card.Rect.H != h) Card.Rect = Card.Rect with { H = h };
     }
 }

@@ -94,7 +94,7 @@ public sealed record HintPlan(IReadOnlyList<HintMark> Marks)
             if (Marks.Any(m => m.Kind == HintMarkKind.Stroke)) ghosts.Add("draw the trails");
             if (Marks.Any(m => m.Kind == HintMarkKind.Ruler)) ghosts.Add("place the rulers");
             var rest = string.Join(" and ", ghosts);
-            if (!Marks.Any(m => m.Number > 0)) return Capitalised(rest) + ".";
+            if (!Marks.Any(m => m.Number > 0)) return rest.Length == 0 ? "" : Capitalised(rest) + ".";
             return rest.Length == 0 ? "Do the numbered steps in order." : "Do the numbered steps in order, then " + rest + ".";
         }
     }

@@ -68,6 +68,7 @@ public class HintTests
         Assert.True(h.Widget(Picture).Visible);
         var picture = HintPictures.Find(Shown(h));
         Assert.Same(levels[2], picture?.Level);
+        Assert.Equal(picture!.Plan.Legend, ((Label)h.Widget(Picture + "/Card/Legend")).Text);
     }
 
     [Fact]
@@ -226,6 +227,7 @@ public class HintTests
                 .Concat(s.startAt != null && level.platforms.Count > 0 ? new[] { HintMarkKind.Start } : Array.Empty<HintMarkKind>());
             Assert.True(expected.SequenceEqual(marks.Select(m => m.Kind)), where + ": " + string.Join(" ", marks.Select(m => m.Kind)));
 
+            Assert.Matches(@"^[A-Z][a-z ,]+\.$", picture.Plan.Legend);
             var numbered = marks.Where(m => m.Number > 0).ToList();
             Assert.Equal(Enumerable.Range(1, numbered.Count), numbered.Select(m => m.Number));
             Assert.All(numbered, m => Assert.False(string.IsNullOrWhiteSpace(m.Text)));

@@ -17,7 +17,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
 
     static readonly Color Ghost = new(255, 255, 255, 150), Glow = new(255, 200, 40, 60), TrailGlow = new(255, 200, 40, 30), GhostInk = new(34, 48, 63, 120),
         Gold = new(255, 212, 59, 255), GoldDark = new(138, 100, 20, 255), RulerFill = new(242, 193, 78, 120), Rub = new(255, 120, 150, 110), Cut = new(240, 84, 79, 255), Badge = new(255, 212, 59, 255),
-        BadgeText = new(30, 43, 58, 255), Pill = new(15, 24, 34, 225);
+        BadgeText = new(30, 43, 58, 255), Go = new(48, 164, 108, 255), Pill = new(15, 24, 34, 225);
 
     const float BadgeRadius = 26, CaptionSize = 28, TrailSpacing = 0.3f;
 
@@ -108,7 +108,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
             if (m.Kind is HintMarkKind.Stroke or HintMarkKind.Wipe)
                 foreach (var q in Along(m.Path.Select(p => At(camera, p)).ToList(), 16)) placed.Add(Around(q, new Vector2(0.3f * unit)));
         }
-        foreach (var m in plan.Marks.Where(m => m.Number > 0))
+        foreach (var m in plan.Marks.Where(m => m.Number > 0 || m.Kind == HintMarkKind.Start))
         {
             // where the step's number may stand, best first: beside what it is about, never over it
             Vector2[] spots;
@@ -133,6 +133,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     Vector2 Corner(float x, float y) => wall + new Vector2(x * cos - y * sin, x * sin + y * cos);
                     Raylib.DrawLineEx(Corner(-half.X, -half.Y - 10), Corner(half.X, half.Y + 10), 7, Cut);
                     Raylib.DrawLineEx(Corner(-half.X, half.Y + 10), Corner(half.X, -half.Y - 10), 7, Cut);
+                    placed.Add(Around(wall, Extent(half, m.Angle)));
                     spots = Around(wall, Extent(half, m.Angle), R);
                     break;
                 case HintMarkKind.Wipe:
@@ -264,8 +265,17 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
 
         Gfx.Disc(spot + new Vector2(0, 3), r, new Color(0, 0, 0, 90));
         Gfx.Disc(spot, r, BadgeText);
-        Gfx.Disc(spot, BadgeRadius, Badge);
-        text.Centred(m.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), spot, 36, BadgeText);
+        if (m.Number > 0)
+        {
+            Gfx.Disc(spot, BadgeRadius, Badge);
+            text.Centred(m.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), spot, 36, BadgeText);
+        }
+        else
+        {
+            // the start button's own green and play triangle
+            Gfx.Disc(spot, BadgeRadius, Go);
+            Raylib.DrawTriangle(spot + new Vector2(-8, -12), spot + new Vector2(-8, 12), spot + new Vector2(13, 0), Color.White);
+        }
         Raylib.DrawRectangleRounded(box, 1f, 12, Pill);
         text.Line(m.Text, new Vector2(box.X + 14, box.Y + h / 2 - CaptionSize / 2 - 1), CaptionSize, Color.White);
     }

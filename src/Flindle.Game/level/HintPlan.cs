@@ -81,11 +81,12 @@ public sealed record HintPlan(IReadOnlyList<HintMark> Marks)
             });
         }
         if (timed && s.startAt is float t)
-            marks.Add(new HintMark(HintMarkKind.Start, ++n, "Press START at " + LevelController.CounterLabel(t)));
+            // last of all, so not numbered with the steps that come before the drawing
+            marks.Add(new HintMark(HintMarkKind.Start, 0, "Press START at " + LevelController.CounterLabel(t)));
         return new HintPlan(marks);
     }
 
-    /// <summary>How to read the picture, in the words of what it shows.</summary>
+    /// <summary>How to read the picture, in the words of what it shows and in the order it is done.</summary>
     public string Legend
     {
         get
@@ -93,9 +94,11 @@ public sealed record HintPlan(IReadOnlyList<HintMark> Marks)
             var ghosts = new List<string>();
             if (Marks.Any(m => m.Kind == HintMarkKind.Stroke)) ghosts.Add("draw the trails");
             if (Marks.Any(m => m.Kind == HintMarkKind.Ruler)) ghosts.Add("place the rulers");
-            var rest = string.Join(" and ", ghosts);
-            if (!Marks.Any(m => m.Number > 0)) return rest.Length == 0 ? "" : Capitalised(rest) + ".";
-            return rest.Length == 0 ? "Do the numbered steps in order." : "Do the numbered steps in order, then " + rest + ".";
+            var steps = new List<string>();
+            if (Marks.Any(m => m.Number > 0)) steps.Add("do the numbered steps in order");
+            if (ghosts.Count > 0) steps.Add(string.Join(" and ", ghosts));
+            if (Marks.Any(m => m.Kind == HintMarkKind.Start)) steps.Add("press START on time");
+            return steps.Count == 0 ? "" : Capitalised(string.Join(", then ", steps)) + ".";
         }
     }
 

@@ -48,14 +48,14 @@ public static class HintUi
         lc.HintCostPannel = offer;
 
         var picture = canvas.Add(new Panel("HintImagePannel", new UiRect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight)) { Fill = Dim, BlocksPointer = true });
-        var frame = picture.Add(UiKit.Panel("Card", new UiRect(60, 190, 960, 1560), Card, 50));
+        var frame = picture.Add(UiKit.Panel("Card", new UiRect(60, 160, 960, 1610), Card, 50));
         frame.Border = Bulb;
         frame.BorderWidth = 6;
         frame.Add(new Image("Bulb", new UiRect(40, 22, 96, 96), "hint"));
         frame.Add(UiKit.Text("Title", new UiRect(146, 20, 600, 100), "Hint", 72, Bulb, TextAlign.Left));
         lc.HintImage = frame.Add(new Image("HintImage", new UiRect(40, 130, PictureWidth, PictureHeight)) { Fill = Rgba.Hex(0x0F1822), CornerRadius = 18 });
-        lc.HintLegend = frame.Add(UiKit.Text("Legend", new UiRect(40, 1246, 880, 110), "", 36, Palette.UiText.WithAlpha(0.85f)));
-        frame.Add(UiKit.Button("CloseButton", new UiRect(270, 1384, 420, 130), lc.OnHintCloseButtonPressed, icon: "check", caption: "GOT IT", fill: Palette.UiGood, captionSize: 56));
+        lc.HintLegend = frame.Add(UiKit.Text("Legend", new UiRect(40, 1248, 880, 140), "", 36, Palette.UiText.WithAlpha(0.85f)));
+        frame.Add(UiKit.Button("CloseButton", new UiRect(270, 1420, 420, 130), lc.OnHintCloseButtonPressed, icon: "check", caption: "GOT IT", fill: Palette.UiGood, captionSize: 56));
         frame.Add(CloseButton(new UiRect(850, -30, 130, 130), lc.OnHintCloseButtonPressed));
         lc.HintImagePannel = picture;
     }

@@ -227,9 +227,11 @@ public class HintTests
                 .Concat(s.startAt != null && level.platforms.Count > 0 ? new[] { HintMarkKind.Start } : Array.Empty<HintMarkKind>());
             Assert.True(expected.SequenceEqual(marks.Select(m => m.Kind)), where + ": " + string.Join(" ", marks.Select(m => m.Kind)));
 
-            Assert.Matches(@"^[A-Z][a-z ,]+\.$", picture.Plan.Legend);
+            Assert.Matches(@"^[A-Z][A-Za-z ,]+\.$", picture.Plan.Legend);
             var numbered = marks.Where(m => m.Number > 0).ToList();
-            Assert.Equal(Enumerable.Range(1, numbered.Count), numbered.Select(m => m.Number));
+            // the steps before the drawing are numbered; the start press comes after it
+            Assert.Equal(Enumerable.Range(1, s.abilities.Count + s.wipe.Count), numbered.Select(m => m.Number));
+            Assert.All(marks.Where(m => m.Kind == HintMarkKind.Start), m => Assert.Equal("Press START at " + LevelController.CounterLabel(s.startAt!.Value), m.Text));
             Assert.All(numbered, m => Assert.False(string.IsNullOrWhiteSpace(m.Text)));
             Assert.All(marks.Where(m => m.Kind is HintMarkKind.Stroke or HintMarkKind.Ruler), m => Assert.Equal(0, m.Number));
 

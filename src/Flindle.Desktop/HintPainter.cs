@@ -85,7 +85,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
     {
         var plan = picture.Plan;
         float unit = camera.PixelsPerUnit * Scale;
-        // the ghosts first, the numbered steps over them, the captions last so nothing hides them
+        // the ghosts first, the steps' marks over them, the captions last so nothing hides them
         foreach (var m in plan.Marks)
             switch (m.Kind)
             {
@@ -108,6 +108,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
             if (m.Kind is HintMarkKind.Stroke or HintMarkKind.Wipe)
                 foreach (var q in Along(m.Path.Select(p => At(camera, p)).ToList(), 16)) placed.Add(Around(q, new Vector2(0.3f * unit)));
         }
+        var captions = new List<(HintMark Mark, Vector2[] Spots)>();
         foreach (var m in plan.Marks.Where(m => m.Number > 0 || m.Kind == HintMarkKind.Start))
         {
             // where the step's number may stand, best first: beside what it is about, never over it
@@ -129,10 +130,8 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     var wall = At(camera, m.At);
                     var half = m.Size * unit / 2;
                     Box(wall, m.Size * unit, m.Angle, new Color(240, 84, 79, 60), Cut, 4);
-                    var (sin, cos) = MathF.SinCos(-m.Angle);
-                    Vector2 Corner(float x, float y) => wall + new Vector2(x * cos - y * sin, x * sin + y * cos);
-                    Raylib.DrawLineEx(Corner(-half.X, -half.Y - 10), Corner(half.X, half.Y + 10), 7, Cut);
-                    Raylib.DrawLineEx(Corner(-half.X, half.Y + 10), Corner(half.X, -half.Y - 10), 7, Cut);
+                    Raylib.DrawLineEx(Turn(wall, m.Angle, -half.X, -half.Y - 10), Turn(wall, m.Angle, half.X, half.Y + 10), 7, Cut);
+                    Raylib.DrawLineEx(Turn(wall, m.Angle, -half.X, half.Y + 10), Turn(wall, m.Angle, half.X, -half.Y - 10), 7, Cut);
                     placed.Add(Around(wall, Extent(half, m.Angle)));
                     spots = Around(wall, Extent(half, m.Angle), R);
                     break;
@@ -147,8 +146,17 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     spots = Enumerable.Range(0, 6).Select(k => new Vector2(R, R + k * (2 * R))).ToArray();
                     break;
             }
-            Caption(m, spots, placed);
+            captions.Add((m, spots));
         }
+        foreach (var (m, spots) in captions) Caption(m, spots, placed);
+    }
+
+    /// <summary>A point given in a box's own axes (x along it, y down), the box turned by the
+    /// angle (radians, counter-clockwise in the world) about its centre.</summary>
+    static Vector2 Turn(Vector2 centre, float angle, float x, float y)
+    {
+        var (sin, cos) = MathF.SinCos(-angle);
+        return centre + new Vector2(x * cos - y * sin, x * sin + y * cos);
     }
 
     /// <summary>Spots above, below, left and right of a box, a margin off its edges.</summary>
@@ -214,10 +222,8 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         var rect = new Rectangle(centre.X, centre.Y, size.X, size.Y);
         float degrees = -angle * 180 / MathF.PI;
         Raylib.DrawRectanglePro(rect, size / 2, degrees, fill);
-        var (sin, cos) = MathF.SinCos(angle == 0 ? 0 : -angle);
-        Vector2 P(float x, float y) => centre + new Vector2(x * cos - y * sin, x * sin + y * cos);
         var (hx, hy) = (size.X / 2, size.Y / 2);
-        var corners = new[] { P(-hx, -hy), P(hx, -hy), P(hx, hy), P(-hx, hy) };
+        var corners = new[] { Turn(centre, angle, -hx, -hy), Turn(centre, angle, hx, -hy), Turn(centre, angle, hx, hy), Turn(centre, angle, -hx, hy) };
         for (int i = 0; i < 4; i++)
         {
             Raylib.DrawLineEx(corners[i], corners[(i + 1) % 4], width, line);

@@ -36,9 +36,11 @@ public static class HintPictures
         if (!wanted.Contains(sprite)) wanted.Add(sprite);
     }
 
-    /// <summary>The pictures asked for since the last call.</summary>
-    public static List<string> TakeWanted()
+    /// <summary>The pictures asked for since the last call (asked every frame: nothing is made
+    /// while none is wanted).</summary>
+    public static IReadOnlyList<string> TakeWanted()
     {
+        if (wanted.Count == 0) return Array.Empty<string>();
         var list = wanted.ToList();
         wanted.Clear();
         return list;

@@ -55,6 +55,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
 
     RenderTexture2D Render(HintPicture p)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         // a runtime of its own: the level's objects are built but never stepped, and the game's record is not touched
         var runtime = new Runtime();
         runtime.Register(0, s => HintPictures.BuildScene(s, p.Level));
@@ -71,6 +72,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         DrawPlan(p, scene.Camera);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
+        Log.Write($"hint picture {p.Sprite} drawn in {clock.Elapsed.TotalMilliseconds:0} ms");
         return rt;
     }
 

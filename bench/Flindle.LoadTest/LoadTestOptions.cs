@@ -7,7 +7,7 @@ sealed record LoadTestOptions(Uri? Url, string? Db, int Seconds, int Warmup, int
     public const string Name = "Flindle.LoadTest";
 
     static readonly Option<string?> UrlOption = CommandLineStyle.Text("--url", "URL",
-        "A running server's base address on this machine, started with --enable-noop.");
+        "A running server's base address here, run with --enable-noop --account-rate 0.");
     static readonly Option<string?> DbOption = CommandLineStyle.Text("--db", "PATH",
         "That server's database file, to check the stored values (only with --url).");
     static readonly Option<int?> SecondsOption = CommandLineStyle.Whole("--seconds", "N",

@@ -34,6 +34,7 @@ else
         DatabasePath = Path.Combine(tempDir, "flindle-server.db"),
         Port = 0,
         EnableNoop = true,
+        AccountsPerMinute = 0, // every account comes from this one address
         LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
     });
     baseAddress = local.BaseAddress;

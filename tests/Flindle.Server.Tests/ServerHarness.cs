@@ -18,7 +18,8 @@ internal sealed class ServerHarness : IAsyncDisposable
     public string DbPath => Path.Combine(Dir, "backend", "flindle-server.db");
 
     public static async Task<ServerHarness> StartAsync(string adNetwork = "0", bool enableNoop = false, string? dir = null, TimeSpan? busyTimeout = null,
-        AdNetworkSettings? adUnitAds = null, AdNetworkSettings? placementAds = null)
+        AdNetworkSettings? adUnitAds = null, AdNetworkSettings? placementAds = null,
+        int accountsPerMinute = 0, string? makerToken = null, System.Net.IPAddress? bind = null)
     {
         var ownsDir = dir == null;
         dir ??= Directory.CreateTempSubdirectory("flindle-server-test-").FullName;
@@ -36,6 +37,10 @@ internal sealed class ServerHarness : IAsyncDisposable
             BusyTimeout = busyTimeout ?? TimeSpan.FromSeconds(5),
             AdUnitAds = adUnitAds ?? new(),
             PlacementAds = placementAds ?? new(),
+            // Tests make their accounts from one address; the limit has its own tests.
+            AccountsPerMinute = accountsPerMinute,
+            MakerToken = makerToken,
+            BindAddress = bind ?? System.Net.IPAddress.Loopback,
         });
         var h = new ServerHarness
         {
@@ -53,6 +58,9 @@ internal sealed class ServerHarness : IAsyncDisposable
 
     public Task<HttpResponseMessage> PostAsync(string endpoint, params (string Key, string Value)[] fields) =>
         Http.PostAsync(endpoint, Form(fields));
+
+    public static Task<HttpResponseMessage> FormPost(HttpClient http, string endpoint, CancellationToken ct, params (string Key, string Value)[] fields) =>
+        http.PostAsync(endpoint, Form(fields), ct);
 
     public async Task<string> CreateAccountAsync(string name = "Player_123456")
     {

@@ -15,9 +15,10 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
     /// <summary>Texture pixels per canvas pixel.</summary>
     const float Scale = HintUi.PictureWidth / Camera.CanvasWidth;
 
-    static readonly Color Ghost = new(255, 255, 255, 150), Glow = new(255, 200, 40, 60), TrailGlow = new(255, 200, 40, 30), GhostInk = new(34, 48, 63, 120),
+    static readonly Color Glow = new(255, 200, 40, 60), TrailGlow = new(255, 200, 40, 30), GhostInk = new(34, 48, 63, 120),
         Gold = new(255, 212, 59, 255), GoldDark = new(138, 100, 20, 255), RulerFill = new(242, 193, 78, 120), Rub = new(255, 120, 150, 110), Cut = new(240, 84, 79, 255), Badge = new(255, 212, 59, 255),
-        BadgeText = new(30, 43, 58, 255), Go = new(48, 164, 108, 255), Pill = new(15, 24, 34, 225);
+        BadgeText = new(30, 43, 58, 255), Go = new(48, 164, 108, 255), Pill = new(15, 24, 34, 225),
+        Spot = Palette.UiGood.WithAlpha(0.16f).ToColor(), SpotLine = Palette.UiGood.WithAlpha(0.85f).ToColor();
 
     const float BadgeRadius = 26, CaptionSize = 28, TrailSpacing = 0.3f;
 
@@ -104,17 +105,20 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         foreach (var b in picture.Level.balls) placed.Add(Around(At(camera, new Vector2(b.x, b.y)), new Vector2(b.radius * unit)));
         foreach (var d in picture.Level.dustbins) placed.Add(Around(At(camera, new Vector2(d.x, d.y + d.height / 2)), new Vector2(d.width, d.height) * unit / 2));
         // and off the ghosts, as far as there is room
+        var ghosts = new List<(HintMark Mark, Rectangle Box)>();
         foreach (var m in plan.Marks)
         {
-            if (m.Kind == HintMarkKind.Ruler) placed.Add(Around(At(camera, m.At), Extent(m.Size * unit / 2, m.Angle)));
+            if (m.Kind == HintMarkKind.Ruler) ghosts.Add((m, Around(At(camera, m.At), Extent(m.Size * unit / 2, m.Angle))));
             if (m.Kind is HintMarkKind.Stroke or HintMarkKind.Wipe)
-                foreach (var q in Along(m.Path.Select(p => At(camera, p)).ToList(), 16)) placed.Add(Around(q, new Vector2(0.3f * unit)));
+                foreach (var q in Along(m.Path.Select(p => At(camera, p)).ToList(), 16)) ghosts.Add((m, Around(q, new Vector2(0.3f * unit))));
         }
-        var captions = new List<(HintMark Mark, Vector2[] Spots)>();
+        placed.AddRange(ghosts.Select(g => g.Box));
+        var captions = new List<(HintMark Mark, Vector2[] Spots, List<Rectangle> Subject)>();
         foreach (var m in plan.Marks.Where(m => m.Number > 0 || m.Kind == HintMarkKind.Start))
         {
             // where the step's number may stand, best first: beside what it is about, never over it
             Vector2[] spots;
+            var subject = new List<Rectangle>();
             const float R = BadgeRadius + 8;
             switch (m.Kind)
             {
@@ -123,9 +127,11 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     var to = At(camera, m.To);
                     var size = m.Size * unit;
                     Box(from, size, 0, new Color(255, 212, 59, 40), Gold, 4);
-                    Box(to, size, 0, new Color(255, 255, 255, 50), Ghost, 4);
+                    // the drop zone's green, so the spot reads the same whether the level marks one or not
+                    Box(to, size, 0, Spot, SpotLine, 4);
                     Arrow(from, to, Gold);
                     placed.Add(Around(to, size / 2));
+                    subject.Add(Around(from, size / 2));
                     spots = Around(from, size / 2, R);
                     break;
                 case HintMarkKind.Eraser:
@@ -135,9 +141,11 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     Raylib.DrawLineEx(Turn(wall, m.Angle, -half.X, -half.Y - 10), Turn(wall, m.Angle, half.X, half.Y + 10), 7, Cut);
                     Raylib.DrawLineEx(Turn(wall, m.Angle, -half.X, half.Y + 10), Turn(wall, m.Angle, half.X, -half.Y - 10), 7, Cut);
                     placed.Add(Around(wall, Extent(half, m.Angle)));
+                    subject.Add(Around(wall, Extent(half, m.Angle)));
                     spots = Around(wall, Extent(half, m.Angle), R);
                     break;
                 case HintMarkKind.Wipe:
+                    subject.AddRange(ghosts.Where(g => g.Mark == m).Select(g => g.Box));
                     spots = Around(At(camera, m.Path[0]), new Vector2(0.35f * unit), R);
                     break;
                 case HintMarkKind.Start:
@@ -148,9 +156,9 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
                     spots = Enumerable.Range(0, 6).Select(k => new Vector2(R, R + k * (2 * R))).ToArray();
                     break;
             }
-            captions.Add((m, spots));
+            captions.Add((m, spots, subject));
         }
-        foreach (var (m, spots) in captions) Caption(m, spots, placed);
+        foreach (var (m, spots, subject) in captions) Caption(m, spots, placed, subject, ghosts);
     }
 
     /// <summary>A point given in a box's own axes (x along it, y down), the box turned by the
@@ -161,12 +169,22 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         return centre + new Vector2(x * cos - y * sin, x * sin + y * cos);
     }
 
-    /// <summary>Spots above, below, left and right of a box, a margin off its edges.</summary>
-    static Vector2[] Around(Vector2 centre, Vector2 half, float margin) => new[]
+    /// <summary>Spots around a box, best first: above, below, left and right of it a margin off
+    /// its edges, then its corners, then the four sides again a badge farther out, for when
+    /// the near ones lie over something the player must see.</summary>
+    static Vector2[] Around(Vector2 centre, Vector2 half, float margin)
     {
-        centre - new Vector2(0, half.Y + margin), centre + new Vector2(0, half.Y + margin),
-        centre - new Vector2(half.X + margin, 0), centre + new Vector2(half.X + margin, 0),
-    };
+        Vector2[] Sides(float m) => new[]
+        {
+            centre - new Vector2(0, half.Y + m), centre + new Vector2(0, half.Y + m),
+            centre - new Vector2(half.X + m, 0), centre + new Vector2(half.X + m, 0),
+        };
+        var corner = half + new Vector2(margin * 0.75f);
+        return Sides(margin)
+            .Concat(new[] { centre - corner, centre + corner, centre + new Vector2(corner.X, -corner.Y), centre + new Vector2(-corner.X, corner.Y) })
+            .Concat(Sides(margin + 2 * BadgeRadius + 12))
+            .ToArray();
+    }
 
     /// <summary>Half the size of the upright box around a turned one.</summary>
     static Vector2 Extent(Vector2 half, float angle)
@@ -178,6 +196,22 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
     static Rectangle Around(Vector2 centre, Vector2 half) => new(centre.X - half.X, centre.Y - half.Y, 2 * half.X, 2 * half.Y);
 
     static bool Inside(Rectangle r) => r.X >= 4 && r.Y >= 4 && r.X + r.Width <= Width - 4 && r.Y + r.Height <= Height - 4;
+
+    /// <summary>What a badge costs for standing nearer another ghost than what it numbers: it
+    /// would read as that ghost's number. Counted like covered area, a pill's worth at 80 px.</summary>
+    static float Astray(Vector2 badge, List<Rectangle> subject, List<(HintMark Mark, Rectangle Box)> ghosts, HintMark m)
+    {
+        if (subject.Count == 0) return 0;
+        float own = subject.Min(r => Distance(badge, r));
+        float other = ghosts.Where(g => g.Mark != m).Select(g => Distance(badge, g.Box)).DefaultIfEmpty(float.MaxValue).Min();
+        return other < own ? (own - other) * 200 : 0;
+    }
+
+    static float Distance(Vector2 p, Rectangle r)
+    {
+        float dx = MathF.Max(0, MathF.Max(r.X - p.X, p.X - (r.X + r.Width))), dy = MathF.Max(0, MathF.Max(r.Y - p.Y, p.Y - (r.Y + r.Height)));
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
 
     static float Cover(Rectangle r, List<Rectangle> placed) =>
         placed.Sum(p =>
@@ -253,7 +287,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
     /// <summary>The step's number in a gold disc and its words on a dark pill beside it, at the
     /// spot and on the pill's side that lie inside the picture and cover least of what is
     /// already there.</summary>
-    void Caption(HintMark m, Vector2[] spots, List<Rectangle> placed)
+    void Caption(HintMark m, Vector2[] spots, List<Rectangle> placed, List<Rectangle> subject, List<(HintMark Mark, Rectangle Box)> ghosts)
     {
         float w = text.Width(m.Text, CaptionSize) + 28, h = CaptionSize + 18, r = BadgeRadius + 3;
         Rectangle Disc(Vector2 c) => new(c.X - r, c.Y - r, 2 * r, 2 * r);
@@ -265,7 +299,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         // inside the picture, the one covering least of what is placed; the first of equals
         var (spot, box) = spots.SelectMany(c => Sides(c).Select(pill => (c, pill)))
             .Where(x => Inside(Disc(x.c)) && Inside(x.pill))
-            .Select((x, i) => (x, cover: Cover(Disc(x.c), placed) + Cover(x.pill, placed), i))
+            .Select((x, i) => (x, cover: Cover(Disc(x.c), placed) + Cover(x.pill, placed) + Astray(x.c, subject, ghosts, m), i))
             .OrderBy(x => x.cover).ThenBy(x => x.i)
             .Select(x => x.x).DefaultIfEmpty((spots[0], Sides(spots[0]).First())).First();
         placed.Add(Disc(spot));

@@ -92,8 +92,9 @@ public sealed record HintPlan(IReadOnlyList<HintMark> Marks)
         get
         {
             var ghosts = new List<string>();
-            if (Marks.Any(m => m.Kind == HintMarkKind.Stroke)) ghosts.Add("draw the trails");
-            if (Marks.Any(m => m.Kind == HintMarkKind.Ruler)) ghosts.Add("place the rulers");
+            int trails = Marks.Count(m => m.Kind == HintMarkKind.Stroke), rulers = Marks.Count(m => m.Kind == HintMarkKind.Ruler);
+            if (trails > 0) ghosts.Add(trails == 1 ? "draw the trail" : "draw the trails");
+            if (rulers > 0) ghosts.Add(rulers == 1 ? "place the ruler" : "place the rulers");
             var steps = new List<string>();
             if (Marks.Any(m => m.Number > 0)) steps.Add("do the numbered steps in order");
             if (ghosts.Count > 0) steps.Add(string.Join(" and ", ghosts));

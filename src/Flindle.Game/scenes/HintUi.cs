@@ -9,7 +9,7 @@ public static class HintUi
     static readonly Rgba Dim = Rgba.Hex(0x06090D, 0.9f), Bulb = Rgba.Hex(0xFFD43B), Card = Rgba.Hex(0x16212D, 0.98f);
 
     /// <summary>Where the hint buttons stand, hanging under the top bar left of the teaching line.</summary>
-    public static readonly UiRect ButtonRect = new(10, 188, 84, 84);
+    public static readonly UiRect ButtonRect = new(4, 190, 82, 82);
 
     /// <summary>The picture's size on the panel: the play area between the top bar and the tool
     /// row, scaled to the panel's width.</summary>
@@ -71,9 +71,9 @@ public static class HintUi
             Border = paid ? Bulb : Rgba.Hex(0xFFFFFF, 0.25f),
             BorderWidth = 4,
         };
-        b.Add(new Image("Icon", new UiRect(8, 6, 68, 68), "hint"));
+        b.Add(new Image("Icon", new UiRect(7, 5, 68, 68), "hint"));
         // the tag sits inside the corner, clear of the teaching line that starts just right of the button
-        b.Add(new Image("Tag", new UiRect(46, 50, 34, 34), paid ? "check" : "coin") { Fill = paid ? Palette.UiGood : Rgba.Clear, CornerRadius = 17 });
+        b.Add(new Image("Tag", new UiRect(45, 48, 34, 34), paid ? "check" : "coin") { Fill = paid ? Palette.UiGood : Rgba.Clear, CornerRadius = 17 });
         b.SetActive(false);
         return b;
     }

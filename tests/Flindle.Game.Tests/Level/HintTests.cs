@@ -199,6 +199,46 @@ public class HintTests
         Assert.False(h.Level.HasOutcome);
     }
 
+    static bool Meet(UiRect a, UiRect b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    [Fact]
+    public void At_a_new_players_first_level_the_bulb_keeps_clear_of_the_prompts_and_the_hint_covers_them()
+    {
+        using var h = new GameHarness();
+        saveload.money = 300;
+        saveload.Save();
+        h.StartLevel();
+        h.Step(2);
+        var bulb = h.Widget(Buy).DrawnRect;
+        var icon = h.Widget("Canvas/ToolRow/RulerTray/Ruler1").DrawnRect.Center;
+        Assert.True(h.Widget("Canvas/ScaleUI").Visible);
+        Assert.True(h.Widget("Canvas/ScaleUI/Ring").DrawnRect.Contains(icon));
+        Assert.True(h.Widget("Canvas/HintBanner").Visible);
+        Assert.False(Meet(bulb, h.Widget("Canvas/HintBanner").DrawnRect));
+        Assert.False(Meet(bulb, h.Widget("Canvas/ScaleUI/Ring").DrawnRect));
+
+        // the offer lies over the ringed tray: a drag there brings out no ruler and keeps the ring
+        h.Tap(Buy);
+        int rulers = h.Scene.FindObjectsWithTag("Shapes").Count;
+        var spot = h.Scene.Camera.WorldToCanvas(new Vector2(-0.25f, 3.3f));
+        h.Drag(icon, spot, 20);
+        h.Step(40);
+        Assert.Equal(rulers, h.Scene.FindObjectsWithTag("Shapes").Count);
+        Assert.True(h.Widget("Canvas/ScaleUI").Visible);
+        Assert.True(h.Widget(Offer).Visible);
+
+        h.Tap(Pay);
+        Assert.Same(LevelContent.Levels[0], HintPictures.Find(Shown(h))?.Level);
+        h.Drag(icon, spot, 20);
+        Assert.Equal(rulers, h.Scene.FindObjectsWithTag("Shapes").Count);
+        h.Tap(Close);
+        // closed, the lesson goes on where it was
+        h.Drag(icon, spot, 20);
+        h.Step(40);
+        Assert.Equal(rulers + 1, h.Scene.FindObjectsWithTag("Shapes").Count);
+        Assert.False(h.Widget("Canvas/ScaleUI").Visible);
+    }
+
     /// <summary>Every shipped level has a picture whose marks are its solution's parts, in the
     /// order they are played, numbered where the order is the player's to keep, and inside
     /// the part of the screen the picture shows.</summary>

@@ -162,6 +162,32 @@ public class HintTests
     }
 
     [Fact]
+    public void A_won_replay_of_an_earlier_level_leaves_the_hint_paid_for_the_players_own()
+    {
+        var (h, _) = Open(300, Fixtures.Four(Home), loadlevel: 3);
+        using var _h = h;
+        h.Tap(Buy);
+        h.Tap(Pay);
+        h.Tap(Close);
+        LevelChoice.Pick(1);
+        h.StartLevel();
+        h.Step(2);
+        Assert.Equal(1, h.Level.PlayedTemplate);
+        h.Tap(Start);
+        h.StepUntil(() => h.Level.GameWonPannel!.ActiveSelf, 600);
+        h.Step(60);
+        Assert.Equal((true, 3), Saved(() => (saveload.isHintOn, saveload.loadlevel)));
+        h.Tap("Canvas/GameWonPannel/NextButton");
+        h.Step(2);
+        Assert.Equal(3, h.Level.PlayedTemplate);
+        Assert.True(h.Widget(Info).Visible);
+        int money = Saved(() => saveload.money);
+        h.Tap(Info);
+        Assert.True(h.Widget(Picture).Visible);
+        Assert.Equal(money, Saved(() => saveload.money));
+    }
+
+    [Fact]
     public void The_hint_by_video_unlocks_it_and_leaves_the_balance_where_it_was()
     {
         var (h, ads) = Open(120, loaded: true);

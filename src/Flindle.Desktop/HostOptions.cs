@@ -40,6 +40,7 @@ sealed class HostOptions
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool Autoplay { get; private set; }
     public string? LevelSheetFile { get; private set; }
+    public string? HintSheetFile { get; private set; }
     public string? CheckLevelsDirectory { get; private set; }
     public bool CheckLevels { get; private set; }
     /// <summary>Measure the checked levels against the design rules (--measure).</summary>
@@ -87,6 +88,8 @@ sealed class HostOptions
         "Play the level's stored solution in the window.");
     static readonly Option<string?> LevelSheetOption = CommandLineStyle.Text("--level-sheet", "FILE",
         "Draw every level into one PNG, FILE, and exit.");
+    static readonly Option<string?> HintSheetOption = CommandLineStyle.Text("--hint-sheet", "FILE",
+        "Draw every level's hint picture into one PNG, FILE, and exit.");
     static readonly Option<string?> CheckLevelsOption = new("--check-levels")
     {
         Description = "Check the level files in DIR (default: the game's own) and exit.",
@@ -121,7 +124,7 @@ sealed class HostOptions
         foreach (var o in new Option[]
         {
             DataDirOption, SceneOption, LevelOption, FramesOption, FixedDtOption, SeedOption, InputOption, ScreenshotOption,
-            DumpUiOption, DumpSaveOption, WindowOption, AutoplayOption, LevelSheetOption, CheckLevelsOption, MeasureOption,
+            DumpUiOption, DumpSaveOption, WindowOption, AutoplayOption, LevelSheetOption, HintSheetOption, CheckLevelsOption, MeasureOption,
             TrialsOption, OnlyOption, WorkersOption, MeasureWorkerOption, HouseAdOption, CheckArenaOption, BenchDrawOption, VerboseOption,
         })
             root.Options.Add(o);
@@ -188,6 +191,7 @@ sealed class HostOptions
         // the solution's timeline counts frames, so its start press lands on the second it names
         if (o.Autoplay) o.FixedDeltaTime ??= 1f / 60f;
         o.LevelSheetFile = parsed.GetValue(LevelSheetOption);
+        o.HintSheetFile = parsed.GetValue(HintSheetOption);
         o.CheckLevels = parsed.GetResult(CheckLevelsOption) != null;
         o.CheckLevelsDirectory = parsed.GetValue(CheckLevelsOption);
         o.Measure = parsed.GetValue(MeasureOption);

@@ -63,7 +63,12 @@ static class Program
         try
         {
             if (options.BenchDraw) return DrawBench.Run();
-            if (options.LevelSheetFile is { } sheet) return LevelTools.Sheet(sheet);
+            if (options.LevelSheetFile is { } sheet)
+            {
+                int drawn = LevelTools.Sheet(sheet);
+                if (drawn != 0 || options.HintSheetFile == null) return drawn;
+            }
+            if (options.HintSheetFile is { } hints) return HintPainter.Sheet(hints);
             if (options.Autoplay) runtime.Register(FlindleGame.LevelScene, AutoplayLevel);
             if (options.SeedGiven) runtime.Register(FlindleGame.ArenaScene, s => ArenaScene.Build(s, options.Seed));
             if (options.Level is { } start) StartLevel.Apply(start);

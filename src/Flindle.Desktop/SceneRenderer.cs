@@ -17,6 +17,10 @@ sealed class SceneRenderer : IDisposable
     readonly WorldCache still;
     readonly List<(float Z, int Order, ShapeRenderer Renderer)> drawList = new();
     readonly List<ShapeRenderer> world = new();
+    int cached;
+
+    /// <summary>The hint pictures, drawn by a second renderer that shares this one's text and icons.</summary>
+    public HintPainter? Hints { get; }
 
     static readonly Comparison<(float Z, int Order, ShapeRenderer Renderer)> FarToNear =
         (a, b) => a.Z != b.Z ? b.Z.CompareTo(a.Z) : a.Order.CompareTo(b.Order);
@@ -26,27 +30,52 @@ sealed class SceneRenderer : IDisposable
     public bool PlainInk { get; set; }
 
     /// <summary>Needs an open window: fonts and icons are loaded onto the GPU here.</summary>
-    public SceneRenderer()
+    public SceneRenderer() : this(OpenGraphics(), null)
     {
-        Gfx.Load();
-        Rlgl.DisableBackfaceCulling(); // 2D shapes come in either winding once rotated and mirrored
-        text = new TextPainter();
-        icons = new IconPainter(text);
+    }
+
+    /// <summary>With icons given, a renderer of the hint pictures' scenes that borrows the main
+    /// renderer's text and icons.</summary>
+    SceneRenderer(TextPainter text, IconPainter? borrowed)
+    {
+        this.text = text;
+        icons = borrowed ?? new IconPainter(text);
+        if (borrowed == null) Hints = new HintPainter(() => new SceneRenderer(text, icons), text);
         shapes = new ShapePainter(icons);
-        ui = new UiPainter(text, icons);
+        ui = new UiPainter(text, icons, Hints);
         ink = new InkLayer(shapes);
         uiLayer = new UiLayer(ui);
         still = new WorldCache(shapes);
     }
 
+    static TextPainter OpenGraphics()
+    {
+        Gfx.Load();
+        Rlgl.DisableBackfaceCulling(); // 2D shapes come in either winding once rotated and mirrored
+        return new TextPainter();
+    }
+
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Scene scene, Letterbox box)
     {
+        Prepare(scene, box);
+        Paint(scene, box);
+    }
+
+    /// <summary>Brings the cached layers up to date: render-texture work, never inside another
+    /// texture's drawing.</summary>
+    public void Prepare(Scene scene, Letterbox box)
+    {
+        Hints?.RenderWanted();
         if (!PlainInk) ink.Update(scene, box);
         uiLayer.Update(scene.Canvas, box);
         SortWorld(scene.Renderers.Regular);
-        var cached = still.Update(world, scene.Camera, box);
+        cached = still.Update(world, scene.Camera, box);
+    }
 
+    /// <summary>Paints the frame from the layers that <see cref="Prepare"/> made ready.</summary>
+    public void Paint(Scene scene, Letterbox box)
+    {
         var clear = scene.ClearColour.ToColor();
         // the canvas covers its part of the window; only the bars outside it are painted
         bars.Draw(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clear.Shade(0.45f));
@@ -105,6 +134,9 @@ sealed class SceneRenderer : IDisposable
         uiLayer.Dispose();
         still.Dispose();
         bars.Dispose();
+        // the hint renderer borrows the text and icons
+        if (Hints == null) return;
+        Hints.Dispose();
         icons.Dispose();
         text.Dispose();
         Gfx.Unload();

@@ -7,7 +7,7 @@ namespace Flindle.Desktop;
 /// <summary>Draws the UI canvas in tree order: fill, border, sprite and text of every visible
 /// widget, in canvas pixels. A pressed button is darkened and shrunk with its children; a
 /// selected one stands raised on its lip inside a bright ring.</summary>
-sealed class UiPainter(TextPainter text, IconPainter icons)
+sealed class UiPainter(TextPainter text, IconPainter icons, HintPainter? hints)
 {
     const float PressedScale = 0.96f;
     const float Lip = 8, SelectedLift = 4, RingGap = 2, RingWidth = 6;
@@ -65,7 +65,8 @@ sealed class UiPainter(TextPainter text, IconPainter icons)
             if (inner.Width > 0 && inner.Height > 0)
                 Raylib.DrawRectangleRoundedLinesEx(inner, Gfx.Roundness(w.CornerRadius - bw, inner.Width, inner.Height), 10, bw, w.Border.ToColor(alpha));
         }
-        if (!string.IsNullOrEmpty(w.Sprite)) icons.Draw(w.Sprite, box, w.SpriteTint.ToColor(alpha));
+        if (!string.IsNullOrEmpty(w.Sprite) && hints?.TryDraw(w.Sprite, box, w.SpriteTint.ToColor(alpha)) != true)
+            icons.Draw(w.Sprite, box, w.SpriteTint.ToColor(alpha));
         if (w is Label label) text.Draw(label, r, alpha);
     }
 

@@ -42,12 +42,13 @@ public class HostOptionsTests
     // the folder may be left out before another flag
     [InlineData(new[] { "--check-levels", "--window", "800x600" }, "check=True dir= window=800x600 autoplay=False sheet= bench=False")]
     [InlineData(new[] { "--autoplay", "--level-sheet", "s.png", "--bench-draw" }, "check=False dir= window=fit autoplay=True sheet=s.png bench=True")]
+    [InlineData(new[] { "--hint-sheet", "h.png", "--level-sheet", "s.png" }, "check=False dir= window=fit autoplay=False sheet=s.png hints=h.png bench=False")]
     public void Parses_the_tool_flags(string[] args, string expected)
     {
         var o = HostOptions.Parse(args);
         Assert.Equal(expected,
             $"check={o.CheckLevels} dir={o.CheckLevelsDirectory} window={(o.WindowSize is { } size ? $"{size.Width}x{size.Height}" : "fit")} " +
-            $"autoplay={o.Autoplay} sheet={o.LevelSheetFile} bench={o.BenchDraw}");
+            $"autoplay={o.Autoplay} sheet={o.LevelSheetFile}{(o.HintSheetFile is { } hints ? " hints=" + hints : "")} bench={o.BenchDraw}");
     }
 
     [Theory]
@@ -108,7 +109,7 @@ public class HostOptionsTests
         string[] flags =
         [
             "--data-dir", "--scene", "--level", "--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--dump-ui",
-            "--dump-save", "--window", "--autoplay", "--level-sheet", "--check-levels", "--check-arena", "--bench-draw", "-h", "--help",
+            "--dump-save", "--window", "--autoplay", "--level-sheet", "--hint-sheet", "--check-levels", "--check-arena", "--bench-draw", "-h", "--help",
         ];
         var lines = help.Split('\n').Select(l => l.TrimEnd()).ToList();
         foreach (var flag in flags)

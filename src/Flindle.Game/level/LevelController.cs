@@ -76,6 +76,9 @@ public sealed partial class LevelController : Behaviour
         CheckAccount();
         StartRoutine(AdsTimePlayedTimer());
         InitializeClaimCounter();
+        HintCostPannel?.SetActive(false);
+        HintImagePannel?.SetActive(false);
+        CheckIfHintOnOrNot();
         ChangeBGRandom();
     }
 

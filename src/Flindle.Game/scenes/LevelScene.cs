@@ -34,6 +34,7 @@ public static class LevelScene
             rulers = LevelBuilder.Rulers(),
             bgMaterials = Palette.Backgrounds.ToList(),
             BackgroundPlane = back,
+            AllHints = HintUi.Pictures(levels),
         };
         var pen = new Drawmanager { DrawPoints = Drawmanager.DotTemplate() };
         BuildInterface(scene, lc, pen);
@@ -169,6 +170,7 @@ public static class LevelScene
         scene.Add(hintObject);
 
         TutorialUi.Build(scene, lc, lc.StartButton!);
+        HintUi.Build(scene, canvas, lc);
         (lc.WatchAdPannel, lc.WatchVessitReward) = RewardPanelsUi.WatchAdPanel(canvas, "", lc.OnWatchAdPannelButtonPressed, lc.OnCancelWatchAdPannelButtonPressed);
         var reward = RewardPanelsUi.RewardPanel(scene, canvas, lc.OnRewardTreasureButtonPressed);
         (lc.RewardPannel, lc.rewardAnim, lc.TapToOpenText, lc.TreasureImage) = (reward.Panel, reward.RewardAnim, reward.TapToOpenText, reward.TreasureImage);

@@ -8,9 +8,9 @@ namespace Flindle.Server.Tests;
 public class StatusPageTests
 {
     /// <summary>Three accounts with statistics (two on level 2, one on level 5) and one without.</summary>
-    static async Task<ServerHarness> StartWithPlayersAsync()
+    static async Task<ServerHarness> StartWithPlayersAsync(StoreKind store = StoreKind.Sqlite)
     {
-        var h = await ServerHarness.StartAsync();
+        var h = await ServerHarness.StartAsync(store);
         var posts = new (int Level, string Ledger)[]
         {
             (2, "Level1|12;Level2|30;"),
@@ -27,10 +27,12 @@ public class StatusPageTests
         return h;
     }
 
-    [Fact]
-    public async Task Status_json_counts_players_per_level_and_sums_ledgers()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Status_json_counts_players_per_level_and_sums_ledgers(StoreKind store)
     {
-        await using var h = await StartWithPlayersAsync();
+        await using var h = await StartWithPlayersAsync(store);
         using var doc = JsonDocument.Parse(await h.Http.GetStringAsync("status.json"));
         var root = doc.RootElement;
 

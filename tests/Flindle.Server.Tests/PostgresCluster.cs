@@ -10,7 +10,7 @@ namespace Flindle.Server.Tests;
 /// <summary>A throwaway PostgreSQL server for the whole test run: initdb and pg_ctl in a
 /// temporary folder, listening on a free loopback port, run as an unprivileged user when the
 /// tests run as root (initdb refuses root). It starts on first use and stops when the test
-/// process exits. Each harness gets a database of its own.</summary>
+/// process has exited. Each harness gets a database of its own.</summary>
 internal sealed class PostgresCluster
 {
     public const string User = "flindle";
@@ -98,17 +98,13 @@ internal sealed class PostgresCluster
                        "-c synchronous_commit=off -c full_page_writes=off -c max_connections=300";
         await RunAsync(Path.Combine(binDir, "pg_ctl"), ["-D", data, "-l", Path.Combine(dir, "server.log"), "-o", settings, "-w", "-t", "60", "start"], asRoot, dir);
 
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                RunAsync(Path.Combine(binDir, "pg_ctl"), ["-D", data, "-m", "immediate", "-w", "stop"], asRoot, dir).GetAwaiter().GetResult();
-            }
-            finally
-            {
-                try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
-        };
+        // The test host may be ended without running its exit handlers, so a watcher outside it
+        // stops the server and removes the folder once the test process is gone.
+        var stop = $"{(asRoot ? "runuser -u nobody -- " : "")}'{Path.Combine(binDir, "pg_ctl")}' -D '{data}' -m immediate -w stop";
+        var watcher = new ProcessStartInfo("setsid");
+        foreach (var a in new[] { "sh", "-c", $"exec >/dev/null 2>&1 </dev/null; while kill -0 {Environment.ProcessId}; do sleep 0.5; done; {stop}; rm -rf '{dir}'" })
+            watcher.ArgumentList.Add(a);
+        Process.Start(watcher)!.Dispose();
         return new PostgresCluster(dir, port);
     }
 

@@ -9,17 +9,12 @@ using Npgsql;
 
 /// <summary>One set-up under load: its servers (started here, or one given by --url), the
 /// clients spread over them, the phases, and the check of what the database holds.</summary>
-sealed class LoadRun
+sealed class LoadRun : IAsyncDisposable
 {
-    /// <summary>A set-up's figures for the comparison table.</summary>
-    public sealed record Summary(string Name, Phase Stats, Phase? Noop, long Acked, int Lost, bool CountsAgree)
-    {
-        public void Print() => Console.WriteLine(
-            $"{Name,-34} {Stats.PerSecond,9:N0} {Stats.P99Ms,8:0.00} {(Noop is { } n ? n.PerSecond.ToString("N0", CultureInfo.InvariantCulture) : "-"),9} " +
-            $"{(Noop is { } m ? m.P99Ms.ToString("0.00", CultureInfo.InvariantCulture) : "-"),8} {Acked,8:N0} {Lost,5}");
-    }
-
     readonly LoadTestOptions options;
+    readonly string name;
+    readonly string? db, tempDir;
+    readonly List<ServerProcess> started;
     readonly Uri[] servers;
     readonly HttpClient http;
     readonly int clients, accountCount;
@@ -27,12 +22,14 @@ sealed class LoadRun
     readonly int[] sent, lastAccepted, at;
     readonly bool[] failedAbove;
     readonly string ledger = string.Concat(Enumerable.Range(1, 30).Select(l => $"Level{l}|{l * 17};"));
+    long? appliedBefore;
     long accepted, adLoads, adFills, adShown, adClicked;
 
-    LoadRun(LoadTestOptions options, Uri[] servers)
+    public long Accepted => Interlocked.Read(ref accepted);
+
+    LoadRun(LoadTestOptions options, string name, string? db, string? tempDir, List<ServerProcess> started, Uri[] servers)
     {
-        this.options = options;
-        this.servers = servers;
+        (this.options, this.name, this.db, this.tempDir, this.started, this.servers) = (options, name, db, tempDir, started, servers);
         (clients, accountCount) = (options.Clients, options.Accounts);
         ids = new string[accountCount];
         sent = new int[accountCount];
@@ -52,59 +49,42 @@ sealed class LoadRun
         };
     }
 
-    /// <summary>The full run of one set-up: stats, no-op and ad phases with their checks and targets.</summary>
-    public static async Task<bool> RunOneAsync(LoadTestOptions options)
-    {
-        var name = $"{(options.Db != null && PostgresAddress.IsPostgres(options.Db) ? "PostgreSQL" : "SQLite")}, {options.Servers} server{(options.Servers > 1 ? "s" : "")}";
-        var s = await RunSetupAsync(options, name, withAds: true);
-        var target = s.Stats.PerSecond >= 20_000 && s.Stats.P99Ms < 10;
-        Console.WriteLine($"target (stats >= 20,000 req/s with p99 < 10 ms, at 64 clients; this run {options.Clients}): {(target ? "met" : "NOT met")}");
-        return s.Lost == 0 && s.CountsAgree;
-    }
-
-    public static async Task<Summary> RunSetupAsync(LoadTestOptions options, string name) => await RunSetupAsync(options, name, withAds: false);
-
-    static async Task<Summary> RunSetupAsync(LoadTestOptions options, string name, bool withAds)
+    /// <summary>Starts the set-up's servers (or takes the one at --url), makes its accounts and warms it up.</summary>
+    public static async Task<LoadRun> StartAsync(LoadTestOptions options, string name)
     {
         string? tempDir = null;
         var db = options.Db;
+        if (options.Url == null && db == null)
+        {
+            tempDir = Directory.CreateTempSubdirectory("flindle-loadtest-").FullName;
+            db = Path.Combine(tempDir, "flindle-server.db");
+        }
         var started = new List<ServerProcess>();
+        if (options.Url == null)
+        {
+            // One first, so the schema is made once; the others join it.
+            started.Add(await ServerProcess.StartAsync(db!));
+            started.AddRange(await Task.WhenAll(Enumerable.Range(1, options.Servers - 1).Select(_ => ServerProcess.StartAsync(db!))));
+        }
+        Uri[] addresses = options.Url is { } url ? [url] : started.Select(s => s.BaseAddress).ToArray();
+        Console.WriteLine($"{name}: {string.Join(", ", addresses.Select(a => a.ToString()))}" +
+                          $"{(db != null ? $", database {(PostgresAddress.IsPostgres(db) ? PostgresAddress.Parse(db, null).Shown : db)}" : "")}");
+        var run = new LoadRun(options, name, db, tempDir, started, addresses);
         try
         {
-            if (options.Url == null && db == null)
-            {
-                tempDir = Directory.CreateTempSubdirectory("flindle-loadtest-").FullName;
-                db = Path.Combine(tempDir, "flindle-server.db");
-            }
-            Uri[] addresses;
-            if (options.Url is { } url)
-            {
-                addresses = [url];
-            }
-            else
-            {
-                // One first, so the schema is made once; the others join it.
-                started.Add(await ServerProcess.StartAsync(db!));
-                started.AddRange(await Task.WhenAll(Enumerable.Range(1, options.Servers - 1).Select(_ => ServerProcess.StartAsync(db!))));
-                addresses = started.Select(s => s.BaseAddress).ToArray();
-            }
-            Console.WriteLine($"{name}: {string.Join(", ", addresses.Select(a => a.ToString()))}" +
-                              $"{(db != null ? $", database {(PostgresAddress.IsPostgres(db) ? PostgresAddress.Parse(db, null).Shown : db)}" : "")}");
-            var run = new LoadRun(options, addresses);
-            return await run.RunAsync(name, db, withAds, options.KillOne ? started[0] : null);
+            await run.PrepareAsync();
         }
-        finally
+        catch
         {
-            foreach (var s in started) await s.DisposeAsync();
-            if (tempDir != null) Directory.Delete(tempDir, recursive: true);
+            await run.DisposeAsync();
+            throw;
         }
+        return run;
     }
 
-    async Task<Summary> RunAsync(string name, string? db, bool withAds, ServerProcess? victim)
+    async Task PrepareAsync()
     {
-        var appliedBefore = await SumOverServersAsync("statsAppliedSinceStart");
-
-        // Accounts, made by all clients at once.
+        appliedBefore = await SumOverServersAsync("statsAppliedSinceStart");
         var nextAccount = -1;
         var created = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
@@ -120,94 +100,114 @@ sealed class LoadRun
                 ids[k] = body["Created:".Length..].TrimEnd(';');
             }
         }));
-        Console.WriteLine($"created {accountCount} accounts in {created.Elapsed.TotalSeconds:0.00} s");
-
-        var seconds = options.Seconds;
+        Console.WriteLine($"{name}: created {accountCount} accounts in {created.Elapsed.TotalSeconds:0.00} s");
         if (options.Warmup > 0)
         {
-            await PostPhaseAsync("noop", options.Warmup, track: false);
-            await PostPhaseAsync("updatestats.php", options.Warmup, track: true);
+            await NoopAsync(options.Warmup);
+            await StatsAsync(options.Warmup);
         }
-        Task? kill = null;
-        if (victim != null)
+    }
+
+    public Task<Phase> StatsAsync(int seconds) => PostPhaseAsync("updatestats.php", seconds, track: true);
+
+    public Task<Phase> NoopAsync(int seconds) => PostPhaseAsync("noop", seconds, track: false);
+
+    /// <summary>kill -9 of the set-up's first server after <paramref name="delay"/>.</summary>
+    public async Task KillOneAfterAsync(TimeSpan delay)
+    {
+        await Task.Delay(delay);
+        started[0].Kill();
+        Console.WriteLine($"{name}: killed the server at {started[0].BaseAddress} with kill -9, {delay.TotalSeconds:0.#} s into the stats phase");
+    }
+
+    /// <summary>The full run of one set-up: stats, no-op and ad phases with their checks and the target.</summary>
+    public static async Task<bool> RunOneAsync(LoadTestOptions options)
+    {
+        var name = $"{(options.Db != null && PostgresAddress.IsPostgres(options.Db) ? "PostgreSQL" : "SQLite")}, {options.Servers} server{(options.Servers > 1 ? "s" : "")}";
+        await using var run = await StartAsync(options, name);
+        var seconds = options.Seconds;
+        var kill = options.KillOne ? run.KillOneAfterAsync(TimeSpan.FromSeconds(seconds / 2.0)) : Task.CompletedTask;
+        var stats = await run.StatsAsync(seconds);
+        await kill;
+        var walBytes = run.db != null && File.Exists(run.db + "-wal") ? new FileInfo(run.db + "-wal").Length : (long?)null;
+        var noop = options.KillOne ? null : await run.NoopAsync(seconds);
+        if (options.Warmup > 0)
         {
-            kill = Task.Delay(TimeSpan.FromSeconds(seconds / 2.0)).ContinueWith(_ =>
-            {
-                victim.Kill();
-                Console.WriteLine($"killed the server at {victim.BaseAddress} with kill -9, {seconds / 2.0:0.#} s into the stats phase");
-            });
+            await run.AdPhaseAsync(options.Warmup);
+            run.adLoads = run.adFills = run.adShown = run.adClicked = 0;
         }
-        var stats = await PostPhaseAsync("updatestats.php", seconds, track: true);
-        if (kill != null) await kill;
-        var walBytes = db != null && File.Exists(db + "-wal") ? new FileInfo(db + "-wal").Length : (long?)null;
-        var noop = victim == null ? await PostPhaseAsync("noop", seconds, track: false) : null;
-        Phase? ads = null;
-        (long, long)? adsBefore = null;
-        if (withAds)
-        {
-            if (options.Warmup > 0)
-            {
-                await AdPhaseAsync(options.Warmup);
-                adLoads = adFills = adShown = adClicked = 0;
-            }
-            adsBefore = await AdsCountedAsync();
-            ads = await AdPhaseAsync(seconds);
-        }
+        var adsBefore = await run.AdsCountedAsync();
+        var ads = await run.AdPhaseAsync(seconds);
 
         Console.WriteLine();
         Console.WriteLine("phase    requests     req/s   p50 ms   p99 ms  p99.9 ms   max ms  failed");
         stats.Print("stats");
         noop?.Print("noop");
-        ads?.Print("ads");
+        ads.Print("ads");
         if (noop != null) Console.WriteLine($"stats/noop throughput: {stats.PerSecond / noop.PerSecond:0.00}");
         // The log file keeps its largest size; it stays small only while checkpoints keep finishing
         // and writes start over at its beginning.
         if (walBytes != null) Console.WriteLine($"write-ahead log after the stats phase: {walBytes / 1024.0 / 1024.0:0.0} MiB");
 
-        var countsAgree = true;
-        if (victim != null)
+        var ok = await run.VerifyAsync(countsKnown: !options.KillOne) == 0;
+        if (adsBefore is (long shownBefore, long clickedBefore) && await run.AdsCountedAsync() is (long shownAfter, long clickedAfter))
         {
-            Console.WriteLine("verify: the killed server's counts died with it; the database alone is checked");
+            var same = shownAfter - shownBefore == run.adShown && clickedAfter - clickedBefore == run.adClicked;
+            ok &= same;
+            Console.WriteLine($"verify: accepted ad events {run.adShown:N0} shown, {run.adClicked:N0} clicked {(same ? "==" : "!=")} counted by the servers " +
+                              $"{shownAfter - shownBefore:N0}, {clickedAfter - clickedBefore:N0}: {(same ? "ok" : "MISMATCH")} (loads: {run.adLoads:N0}, {run.adFills:N0} filled)");
+        }
+        var target = stats.PerSecond >= 20_000 && stats.P99Ms < 10;
+        Console.WriteLine($"target (stats >= 20,000 req/s with p99 < 10 ms, at 64 clients; this run {options.Clients}): {(target ? "met" : "NOT met")}");
+        return ok;
+    }
+
+    /// <summary>Checks that the servers applied every accepted post (when their counts survive) and
+    /// that the database holds each account's last accepted post.</summary>
+    /// <returns>The number of accounts whose stored value is not what was acknowledged, or of counts that disagree.</returns>
+    public async Task<int> VerifyAsync(bool countsKnown)
+    {
+        var bad = 0;
+        if (!countsKnown)
+        {
+            Console.WriteLine($"verify {name}: the killed server's counts died with it; the database alone is checked");
         }
         else if (appliedBefore is { } b && await SumOverServersAsync("statsAppliedSinceStart") is { } a)
         {
-            var applied = a - b;
-            countsAgree = applied == accepted;
-            Console.WriteLine($"verify: accepted stats posts {accepted:N0} {(countsAgree ? "==" : "!=")} applied by the servers {applied:N0}: {(countsAgree ? "ok" : "MISMATCH")}");
+            var same = a - b == accepted;
+            if (!same) bad++;
+            Console.WriteLine($"verify {name}: accepted stats posts {accepted:N0} {(same ? "==" : "!=")} applied by the servers {a - b:N0}: {(same ? "ok" : "MISMATCH")}");
         }
         else
         {
-            Console.WriteLine("verify: the servers' applied counts are not available (status.json unreachable)");
+            Console.WriteLine($"verify {name}: the servers' applied counts are not available (status.json unreachable)");
         }
 
-        if (adsBefore is (long shownBefore, long clickedBefore) && await AdsCountedAsync() is (long shownAfter, long clickedAfter))
+        if (db == null)
         {
-            var same = shownAfter - shownBefore == adShown && clickedAfter - clickedBefore == adClicked;
-            countsAgree &= same;
-            Console.WriteLine($"verify: accepted ad events {adShown:N0} shown, {adClicked:N0} clicked {(same ? "==" : "!=")} counted by the servers " +
-                              $"{shownAfter - shownBefore:N0}, {clickedAfter - clickedBefore:N0}: {(same ? "ok" : "MISMATCH")} (loads: {adLoads:N0}, {adFills:N0} filled)");
+            Console.WriteLine($"verify {name}: stored values not checked (pass --db with --url)");
+            return bad;
         }
-
+        var stored = ReadStored(db);
         int lost = 0, uncertain = 0;
-        if (db != null)
+        for (var k = 0; k < accountCount; k++)
         {
-            var stored = ReadStored(db);
-            for (var k = 0; k < accountCount; k++)
-            {
-                var have = stored.GetValueOrDefault(ids[k]);
-                if (have == (lastAccepted[k] == 0 ? null : lastAccepted[k])) continue;
-                // A post whose reply was lost (its server was killed, say) may still have been committed.
-                if (failedAbove[k] && have > lastAccepted[k] && have <= sent[k]) { uncertain++; continue; }
-                lost++;
-            }
-            Console.WriteLine($"verify: {accountCount} accounts, stored timeplayed equals the last accepted post: " +
-                              $"{(lost == 0 ? "ok" : $"{lost} MISMATCHED")}{(uncertain > 0 ? $" ({uncertain} hold a post whose reply failed)" : "")}");
+            var have = stored.GetValueOrDefault(ids[k]);
+            if (have == (lastAccepted[k] == 0 ? null : lastAccepted[k])) continue;
+            // A post whose reply was lost (its server was killed, say) may still have been committed.
+            if (failedAbove[k] && have > lastAccepted[k] && have <= sent[k]) { uncertain++; continue; }
+            lost++;
         }
-        else
-        {
-            Console.WriteLine("verify: stored values not checked (pass --db with --url)");
-        }
-        return new Summary(name, stats, noop, accepted, lost, countsAgree);
+        Console.WriteLine($"verify {name}: {accountCount} accounts, stored timeplayed equals the last accepted post: " +
+                          $"{(lost == 0 ? "ok" : $"{lost} MISMATCHED")}{(uncertain > 0 ? $" ({uncertain} hold a post whose reply failed)" : "")}");
+        return bad + lost;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        http.Dispose();
+        foreach (var s in started) await s.DisposeAsync();
+        if (tempDir != null) Directory.Delete(tempDir, recursive: true);
     }
 
     Uri Url(int client, string endpoint) => new(servers[at[client]], endpoint);
@@ -285,7 +285,7 @@ sealed class LoadRun
 
     /// <summary>Each client loads an ad (the two networks in turn), tells the server it was shown,
     /// and every fourth time that it was clicked: the traffic of players watching ads, without the watching.</summary>
-    Task<Phase> AdPhaseAsync(int phaseSeconds)
+    public Task<Phase> AdPhaseAsync(int phaseSeconds)
     {
         (string Key, string Value)[][] loadForms =
         [
@@ -370,6 +370,14 @@ sealed class LoadRun
 
 sealed record Phase(long[] SortedTicks, int Failed, TimeSpan Elapsed)
 {
+    /// <summary>Phases of one kind taken at different times, as one.</summary>
+    public static Phase Merge(IReadOnlyList<Phase> phases)
+    {
+        var all = phases.SelectMany(p => p.SortedTicks).ToArray();
+        Array.Sort(all);
+        return new Phase(all, phases.Sum(p => p.Failed), TimeSpan.FromTicks(phases.Sum(p => p.Elapsed.Ticks)));
+    }
+
     public double PerSecond => SortedTicks.Length / Elapsed.TotalSeconds;
     public double P99Ms => Ms(0.99);
 

@@ -24,26 +24,66 @@ Console.WriteLine($"Flindle load test: {options.Clients} clients, {options.Accou
 
 if (!options.Compare) return await LoadRun.RunOneAsync(options) ? 0 : 1;
 
+// The three set-ups run side by side and take turns in short rounds, so a change in the
+// machine's other load during the run falls on all of them alike.
+const int Rounds = 5;
 var pg = options.Db!;
-var rows = new List<LoadRun.Summary>();
-foreach (var (name, db, servers) in new[] { ("SQLite, 1 server", (string?)null, 1), ("PostgreSQL, 1 server", pg, 1), ("PostgreSQL, 2 servers", pg, 2) })
+var setups = new List<(string Name, LoadRun Run)>();
+var ok = true;
+try
 {
+    foreach (var (name, db, servers) in new[] { ("SQLite, 1 server", (string?)null, 1), ("PostgreSQL, 1 server", pg, 1), ("PostgreSQL, 2 servers", pg, 2) })
+        setups.Add((name, await LoadRun.StartAsync(options with { Db = db, Servers = servers, KillOne = false }, name)));
+
+    var slice = Math.Max(1, options.Seconds / Rounds);
+    var stats = setups.Select(_ => new List<Phase>()).ToArray();
+    var noops = setups.Select(_ => new List<Phase>()).ToArray();
+    for (var round = 1; round <= Rounds; round++)
+    {
+        for (var i = 0; i < setups.Count; i++)
+        {
+            stats[i].Add(await setups[i].Run.StatsAsync(slice));
+            noops[i].Add(await setups[i].Run.NoopAsync(slice));
+        }
+        Console.WriteLine($"round {round}: stats/s " + string.Join(", ", stats.Select((p, i) => $"{setups[i].Name} {p[^1].PerSecond:N0}")));
+    }
+
+    var lost = new int[setups.Count];
+    for (var i = 0; i < setups.Count; i++) lost[i] = await setups[i].Run.VerifyAsync(countsKnown: true);
+
     Console.WriteLine();
-    Console.WriteLine($"== {name}");
-    rows.Add(await LoadRun.RunSetupAsync(options with { Db = db, Servers = servers, KillOne = false }, name));
+    Console.WriteLine($"{Rounds} rounds of {slice} s per phase:");
+    Console.WriteLine("set-up                   stats/s   p99 ms    noop/s   p99 ms      acked  lost");
+    for (var i = 0; i < setups.Count; i++)
+    {
+        var (st, no) = (Phase.Merge(stats[i]), Phase.Merge(noops[i]));
+        Console.WriteLine($"{setups[i].Name,-22} {st.PerSecond,9:N0} {st.P99Ms,8:0.00} {no.PerSecond,9:N0} {no.P99Ms,8:0.00} {setups[i].Run.Accepted,10:N0} {lost[i],5}");
+    }
+    // Each round's ratio, then the middle one: a round that a burst of other work hit is an outlier.
+    double Median(Func<int, double> ratio) => Enumerable.Range(0, Rounds).Select(ratio).Order().ElementAt(Rounds / 2);
+    var half = Median(r => stats[1][r].PerSecond / stats[0][r].PerSecond);
+    var scale = Median(r => stats[2][r].PerSecond / stats[1][r].PerSecond);
+    Console.WriteLine($"target (PostgreSQL on 1 server >= half the SQLite rate): median of the rounds {half:0.00} of it, {(half >= 0.5 ? "met" : "NOT met")}");
+    Console.WriteLine($"target (2 servers >= 1.3 times 1): median of the rounds {scale:0.00} times, {(scale >= 1.3 ? "met" : "NOT met")}");
+    ok &= lost.All(l => l == 0);
 }
-Console.WriteLine();
-Console.WriteLine("== PostgreSQL, 2 servers, one killed with kill -9 halfway through the stats phase");
-var killed = await LoadRun.RunSetupAsync(options with { Db = pg, Servers = 2, KillOne = true }, "PostgreSQL, 2 servers, one killed");
+finally
+{
+    foreach (var (_, run) in setups) await run.DisposeAsync();
+}
 
 Console.WriteLine();
-Console.WriteLine("set-up                              stats/s   p99 ms    noop/s   p99 ms    acked  lost");
-foreach (var r in rows.Append(killed)) r.Print();
-var (sqlite, pg1, pg2) = (rows[0], rows[1], rows[2]);
-var half = pg1.Stats.PerSecond >= 0.5 * sqlite.Stats.PerSecond;
-var scale = pg2.Stats.PerSecond >= 1.3 * pg1.Stats.PerSecond;
-Console.WriteLine($"target (PostgreSQL on 1 server >= half the SQLite rate): {pg1.Stats.PerSecond / sqlite.Stats.PerSecond:0.00} of it, {(half ? "met" : "NOT met")}");
-Console.WriteLine($"target (2 servers >= 1.3 times 1): {pg2.Stats.PerSecond / pg1.Stats.PerSecond:0.00} times, {(scale ? "met" : "NOT met")}");
-var allStored = rows.Append(killed).All(r => r.Lost == 0);
-Console.WriteLine($"every acknowledged write stored, in every set-up and after the kill: {(allStored ? "yes" : "NO")}");
-return allStored ? 0 : 1;
+Console.WriteLine("== PostgreSQL, 2 servers, one killed with kill -9 halfway through the stats phase");
+await using (var run = await LoadRun.StartAsync(options with { Db = pg, Servers = 2, KillOne = true }, "PostgreSQL, 2 servers, one killed"))
+{
+    var kill = run.KillOneAfterAsync(TimeSpan.FromSeconds(options.Seconds / 2.0));
+    var phase = await run.StatsAsync(options.Seconds);
+    await kill;
+    Console.WriteLine("phase    requests     req/s   p50 ms   p99 ms  p99.9 ms   max ms  failed");
+    phase.Print("stats");
+    var lost = await run.VerifyAsync(countsKnown: false);
+    Console.WriteLine($"acknowledged {run.Accepted:N0} stats posts, {lost} of the accounts miss their last acknowledged one");
+    ok &= lost == 0;
+}
+Console.WriteLine($"every acknowledged write stored, in every set-up and after the kill: {(ok ? "yes" : "NO")}");
+return ok ? 0 : 1;

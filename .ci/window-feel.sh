@@ -25,14 +25,14 @@ echo "window-feel: taking the pictures"
 run menu-a "$work/menu" --scene 0 --frames 40 --window 540x960
 run menu-b "$work/menu" --scene 0 --frames 170 --window 540x960
 printf '10 down 580 1795\n14 up 580 1795\n' >"$work/start.input"
-run loss-flash "$work/loss1" --level 1 --input "$work/start.input" --frames 170 --window 540x960
-run loss-panel "$work/loss2" --level 1 --input "$work/start.input" --frames 260 --window 540x960
-run win-stars "$work/win" --level 1 --autoplay --frames 700 --window 540x960
+run loss-flash "$work/loss1" --level 3 --input "$work/start.input" --frames 170 --window 540x960
+run loss-panel "$work/loss2" --level 3 --input "$work/start.input" --frames 260 --window 540x960
+run win-stars "$work/win" --level 3 --autoplay --frames 700 --window 540x960
 run map "$work/map" --level 12 --scene 4 --frames 30 --window 540x960
 # the hammer's price: 100 vessit, all the player has
 printf "20 down 845 810\n24 up 845 810\n" >"$work/buy.input"
 run shop-bought "$work/shop" --scene 1 --input "$work/buy.input" --frames 45 --window 540x960
-run wide "$work/wide" --level 1 --frames 30 --window 1366x768
+run wide "$work/wide" --level 3 --frames 30 --window 1366x768
 
 save=$(dotnet "$dll" --data-dir "$work/shop" --dump-save)
 python3 - "$work" "$shots" "$save" <<'PY'

@@ -21,9 +21,9 @@ run() { # name data-dir frames input [more flags]
 }
 
 echo "window-hand: a ruler dragged from the tray"
-for f in 25 45 65; do run "ruler-$f" "$(mktemp -d -p "$work")" $f tests/window/ruler-drag.input --level 3; done
-run "still-45" "$(mktemp -d -p "$work")" 45 "" --level 3
-run "ruler-after" "$(mktemp -d -p "$work")" 90 tests/window/ruler-drag.input --level 3
+for f in 25 45 65; do run "ruler-$f" "$(mktemp -d -p "$work")" $f tests/window/ruler-drag.input --level 1; done
+run "still-45" "$(mktemp -d -p "$work")" 45 "" --level 1
+run "ruler-after" "$(mktemp -d -p "$work")" 90 tests/window/ruler-drag.input --level 1
 python3 - "$work" "$shots" <<'PY' || fail=1
 import json, sys, zlib, struct
 work, shots = sys.argv[1], sys.argv[2]
@@ -96,12 +96,12 @@ print(("  ok  " if ok else "  FAIL") + f" eraser walls left {walls}, dots {dots}
 sys.exit(0 if ok else 1)
 PY
 
-echo "window-hand: a ramp flung in 0.2 s on level 1"
+echo "window-hand: a ramp flung in 0.2 s on level 3, the pen's first"
 data=$(mktemp -d -p "$work")
-run "swipe-roll" "$data" 100 tests/window/swipe-win.input --scene 3
+run "swipe-roll" "$data" 100 tests/window/swipe-win.input --level 3
 data=$(mktemp -d -p "$work")
-run "swipe-win" "$data" 400 tests/window/swipe-win.input --scene 3
+run "swipe-win" "$data" 400 tests/window/swipe-win.input --level 3
 level=$(dotnet "$dll" --data-dir "$data" --dump-save | sed -n 's/^level=//p')
-if [ "$level" = "2" ]; then echo "  ok   the ball reached its dustbin: level=2"; else echo "  FAIL level=$level after the swipe, wanted 2"; fail=1; fi
+if [ "$level" = "4" ]; then echo "  ok   the ball reached its dustbin: level=4"; else echo "  FAIL level=$level after the swipe, wanted 4"; fail=1; fi
 
 [ $fail -eq 0 ] && echo "window-hand: all checks passed" || { echo "window-hand: FAILED"; exit 1; }

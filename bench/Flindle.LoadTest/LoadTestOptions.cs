@@ -8,9 +8,9 @@ sealed record LoadTestOptions(Uri? Url, string? Db, int Servers, bool KillOne, b
     public const string Name = "Flindle.LoadTest";
 
     static readonly Option<string?> UrlOption = CommandLineStyle.Text("--url", "URL",
-        "A running server's base address on this machine, started with --enable-noop.");
+        "A running server's base address here, run with --enable-noop --account-rate 0.");
     static readonly Option<string?> DbOption = CommandLineStyle.Text("--db", "PATH|URI",
-        "SQLite file or postgresql:// URI the servers share (default a new SQLite file).");
+        "SQLite file or postgresql:// URI the servers share (default a new SQLite file); with --url, that server's, to check what it stored.");
     static readonly Option<int?> ServersOption = CommandLineStyle.Whole("--servers", "N",
         "Server processes started on the database, clients spread over them (default 1).", 1, 64);
     static readonly Option<bool> KillOption = CommandLineStyle.Switch("--kill-one",

@@ -25,7 +25,9 @@ sealed partial class ServerProcess : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "--db", db, "--port", "0", "--enable-noop", "--log-level", "info" }) psi.ArgumentList.Add(a);
+        // No account limit: every account comes from this one address.
+        foreach (var a in new[] { "--db", db, "--port", "0", "--enable-noop", "--log-level", "info", "--account-rate", "0" })
+            psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Flindle.Server did not start");
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>

@@ -54,6 +54,8 @@ sealed class HostOptions
     /// <summary>A house ad ("rewarded:chest", "interstitial:arena") that stands in for the ad
     /// networks: always ready, shown on the overlay when asked for (pictures of the overlay).</summary>
     public string? HouseAd { get; private set; }
+    /// <summary>Search this many arena stages for a win each, report, and exit (--check-arena N).</summary>
+    public int? CheckArena { get; private set; }
 
     int? sceneGiven;
 
@@ -69,7 +71,7 @@ sealed class HostOptions
         "Step each frame by S seconds (above 0, at most 1), not the real time.", ReadTimeStep,
         v => $"--fixed-dt needs a time step in seconds above 0 and at most 1, not '{v}'.");
     static readonly Option<int?> SeedOption = CommandLineStyle.Whole("--seed", "N",
-        "Seed of the game's random source, to repeat a run (default: a new one).", int.MinValue, int.MaxValue);
+        "Seed of the random source and the arena's stage, to repeat a run.", int.MinValue, int.MaxValue);
     static readonly Option<string?> InputOption = CommandLineStyle.Text("--input", "FILE",
         "Play the pointer and key events in FILE (format below).");
     static readonly Option<string?> ScreenshotOption = CommandLineStyle.Text("--screenshot", "FILE",
@@ -103,6 +105,8 @@ sealed class HostOptions
         "With --measure: N worker processes (default: one per core).", 1, 1024);
     static readonly Option<bool> MeasureWorkerOption = new("--measure-worker") { Arity = ArgumentArity.Zero, Hidden = true };
     static readonly Option<string?> HouseAdOption = new("--house-ad") { Hidden = true };
+    static readonly Option<int?> CheckArenaOption = CommandLineStyle.Whole("--check-arena", "N",
+        "Search N arena stages (from --seed) for a win each, then exit.", 1, 1_000_000);
     static readonly Option<bool> BenchDrawOption = CommandLineStyle.Switch("--bench-draw",
         "Measure the frame time in the window with many pen dots, then exit.");
 
@@ -118,7 +122,7 @@ sealed class HostOptions
         {
             DataDirOption, SceneOption, LevelOption, FramesOption, FixedDtOption, SeedOption, InputOption, ScreenshotOption,
             DumpUiOption, DumpSaveOption, WindowOption, AutoplayOption, LevelSheetOption, CheckLevelsOption, MeasureOption,
-            TrialsOption, OnlyOption, WorkersOption, MeasureWorkerOption, HouseAdOption, BenchDrawOption, VerboseOption,
+            TrialsOption, OnlyOption, WorkersOption, MeasureWorkerOption, HouseAdOption, CheckArenaOption, BenchDrawOption, VerboseOption,
         })
             root.Options.Add(o);
         return root;
@@ -141,7 +145,8 @@ sealed class HostOptions
             <frame> down|move|up <x> <y>    press, drag or release the pointer
             <frame> key escape              press the back key
             <frame> key space|r|p|e|ctrl+z  press start, retry, pen, rubber, undo
-          Frames count from 1. Blank lines and lines starting with # are skipped; several events
+          Frames count from 1; events after --frames are warned about. Coordinates may reach
+          100000 either way. Blank lines and lines starting with # are skipped; several events
           may share a frame and apply in order.
           Example, a short stroke in the middle of the screen, then back:
             # stroke
@@ -191,6 +196,7 @@ sealed class HostOptions
         o.Workers = parsed.GetValue(WorkersOption);
         o.MeasureWorker = parsed.GetValue(MeasureWorkerOption);
         o.HouseAd = parsed.GetValue(HouseAdOption);
+        o.CheckArena = parsed.GetValue(CheckArenaOption);
         var lonely = new (bool Given, string Flag)[] { (o.Trials != null, "--trials"), (o.Only != null, "--only"), (o.Workers != null, "--workers") }
             .Where(f => f.Given && !o.Measure).Select(f => $"{f.Flag} goes with --measure.").ToList();
         if (o.Measure && !o.CheckLevels) lonely.Add("--measure goes with --check-levels DIR.");
@@ -198,6 +204,15 @@ sealed class HostOptions
         o.BenchDraw = parsed.GetValue(BenchDrawOption);
         o.Verbose = parsed.GetValue(VerboseOption);
         return o;
+    }
+
+    /// <summary>A sentence for stderr and the log when --frames ends the run before the --input
+    /// script's last events, which would otherwise be dropped without a word; null when all play.</summary>
+    public string? LateInputWarning(Flindle.Engine.ScriptedInput script)
+    {
+        if (Frames is not long frames || script.After(frames) is not { Count: > 0 } late) return null;
+        var events = late.Count == 1 ? "1 event from frame {0} on comes" : $"{late.Count} events from frame {{0}} on come";
+        return $"warning: {InputFile}:{late.Line}: {string.Format(CultureInfo.InvariantCulture, events, late.Frame)} after --frames {frames} and will not play.";
     }
 
     static (int, int)? ReadSize(string v)

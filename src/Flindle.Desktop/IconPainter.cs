@@ -113,6 +113,22 @@ sealed class IconPainter : IDisposable
         Raylib.DrawRing(new(x, y), inner, outer, from, to, 48, P(c));
     void Star(float x, float y, float outer, float inner, Color c) => Glyphs.Star(new(x, y), outer, inner, P(c));
 
+    /// <summary>A five-pointed star whose arms are each split along their axis into a lit and a
+    /// shaded half, so it reads as a bevelled solid.</summary>
+    void FacetStar(float x, float y, float outer, float inner, Color lit, Color shaded)
+    {
+        var c = new Vector2(x, y);
+        Vector2 At(int i)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (i % 2 == 0 ? outer : inner);
+        }
+        for (var i = 0; i < 10; i++) Raylib.DrawTriangle(c, At(i), At(i + 1), P(i % 2 == 0 ? shaded : lit));
+    }
+
+    /// <summary>A four-pointed glint.</summary>
+    void Sparkle(float x, float y, float r, Color c) => Glyphs.Star(new(x, y), r, r * 0.24f, P(c), 4);
+
     /// <summary>A thick line with round ends.</summary>
     void Line(float x1, float y1, float x2, float y2, float t, Color c)
     {
@@ -371,6 +387,19 @@ sealed class IconPainter : IDisposable
             Star(50, 50, 43, 19, Hex(0xC3CCD5));
             Hole(() => Star(50, 52, 29, 12.5f, W));
             Star(50, 52, 29, 12.5f, new Color(40, 50, 62, 70));
+        }),
+        // the rate-it prompt's stars: faceted, each arm lit on one side, on a dark rim
+        ("rate-star", () =>
+        {
+            Star(50, 51.5f, 47, 21.5f, Hex(0x243040));
+            FacetStar(50, 50, 42, 18.5f, Hex(0x8A99A8), Hex(0x627387));
+        }),
+        ("rate-star-gold", () =>
+        {
+            Star(50, 51.5f, 47, 21.5f, Hex(0xA8650A));
+            FacetStar(50, 50, 42, 18.5f, Hex(0xFFD95C), Hex(0xF5A623));
+            Disc(41, 36, 4.5f, W.Faded(0.75f));
+            Sparkle(81, 17, 12, W);
         }),
         ("lock", () =>
         {

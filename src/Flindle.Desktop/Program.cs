@@ -29,8 +29,14 @@ static class Program
         if (options.DumpSave) return DumpSave();
         if (options.MeasureWorker) return LevelTools.MeasureWorker();
         if (options.CheckLevels) return LevelTools.Check(options);
+        if (options.CheckArena is int stages) return CheckArena(stages, options.Seed);
 
         Log.OpenFile(Platform.DataDirectory);
+        if (script != null && options.LateInputWarning(script) is { } late)
+        {
+            Console.Error.WriteLine($"{HostOptions.Name}: {late}");
+            Log.Write(late);
+        }
         Platform.OpenUrlHandler = UrlOpener.Open;
         // Broken content stops the game before a window opens, rather than playing half a level.
         try { _ = LevelContent.Levels; }
@@ -59,6 +65,7 @@ static class Program
             if (options.BenchDraw) return DrawBench.Run();
             if (options.LevelSheetFile is { } sheet) return LevelTools.Sheet(sheet);
             if (options.Autoplay) runtime.Register(FlindleGame.LevelScene, AutoplayLevel);
+            if (options.SeedGiven) runtime.Register(FlindleGame.ArenaScene, s => ArenaScene.Build(s, options.Seed));
             if (options.Level is { } start) StartLevel.Apply(start);
             EmbeddedBackend.Start();
             return new GameHost(options, runtime, script).Run();
@@ -77,6 +84,17 @@ static class Program
         var player = new SceneObject("SolutionPlayer");
         player.AddComponent(new SolutionPlayer());
         scene.Add(player);
+    }
+
+    /// <summary>Searches the arena's first stages from the seed; exits 1 when one has no win
+    /// even after its redraws.</summary>
+    static int CheckArena(int count, int seed)
+    {
+        var report = ArenaCheck.Run(count, seed);
+        foreach (var s in report.Stages.Where(s => s.Redraws > 0 || !s.Fit))
+            Console.WriteLine($"stage {s.Drawn}: {string.Join(", ", s.Searches.Where(r => r.Verdict != ArenaSolver.Verdict.Solved).Select(r => $"{r.Stage} {r.Verdict}"))} -> {(s.Fit ? "built " + s.Built : "no stage with a win")}");
+        Console.WriteLine(report.Summary);
+        return report.Unfit == 0 ? 0 : 1;
     }
 
     static int BadCommandLine(string sentence) => CommandLineStyle.Fail(HostOptions.Name, [sentence]);

@@ -25,7 +25,7 @@ public abstract class Behaviour : Component
         {
             if (active) OnEnable(); else OnDisable();
         }
-        catch (Exception e) { Log.Write($"{GetType().Name}.{(active ? "OnEnable" : "OnDisable")} on '{SceneObject.Name}' failed: {e}"); }
+        catch (Exception e) { Faults.Report($"{GetType().Name}.{(active ? "OnEnable" : "OnDisable")} on '{SceneObject.Name}'", e); }
     }
     public virtual void Start() { }
     public virtual void Update() { }

@@ -22,6 +22,11 @@ public sealed class HttpRequest : IPending
 /// <summary>GET and url-encoded POST that never throw and never block a frame.</summary>
 public static class Http
 {
+    /// <summary>Largest reply body read; a longer one fails like a lost connection (status 0).</summary>
+    public const int MaxReplyBytes = 64 * 1024;
+
+    // The client buffers each reply itself and gives up as soon as the body passes the cap,
+    // whether the length was announced or the reply comes in chunks.
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -30,10 +35,8 @@ public static class Http
     })
     {
         Timeout = TimeSpan.FromSeconds(10),
+        MaxResponseContentBufferSize = MaxReplyBytes,
     };
-
-    /// <summary>Largest reply read; anything longer is a failure.</summary>
-    public const int MaxReplyBytes = 64 * 1024;
 
     public static HttpRequest Get(string url) => Send(() => new HttpRequestMessage(HttpMethod.Get, url));
 
@@ -52,14 +55,9 @@ public static class Http
             try
             {
                 using var message = make();
-                using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                if (!reply.IsSuccessStatusCode || reply.Content.Headers.ContentLength > MaxReplyBytes)
-                {
-                    request.Finish((int)reply.StatusCode, "");
-                    return;
-                }
-                var body = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
-                request.Finish((int)reply.StatusCode, body.Length > MaxReplyBytes ? "" : body);
+                using var reply = await client.SendAsync(message).ConfigureAwait(false);
+                var body = reply.IsSuccessStatusCode ? await reply.Content.ReadAsStringAsync().ConfigureAwait(false) : "";
+                request.Finish((int)reply.StatusCode, body);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException or IOException)
             {

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace Flindle.Engine;
 
-/// <summary>The engine's diagnostic log: console, a log file in the data directory, and a
-/// bounded in-memory tail that tests and the host can read.</summary>
+/// <summary>The engine's diagnostic log: console, a size-capped rolling log file in the data
+/// directory, and a bounded in-memory tail that tests and the host can read.</summary>
 public static class Log
 {
     const int TailCapacity = 4096;
@@ -15,17 +16,28 @@ public static class Log
     /// <summary>Echo lines to standard output (the window shows them only with --verbose).</summary>
     public static bool ToConsole { get; set; } = true;
 
-    /// <summary>Opens (or reopens) the log file inside the given folder.</summary>
+    /// <summary>Size at which the log file rolls: it becomes "NAME.1" (the one before that
+    /// "NAME.2", and the oldest goes) and a fresh file begins, so the folder never holds more
+    /// than three times this much log.</summary>
+    public static long MaxFileBytes { get; set; } = 1024 * 1024;
+
+    const int KeptOldFiles = 2;
+    static string? filePath;
+    static long fileBytes;
+
+    /// <summary>Opens (or reopens) the log file inside the given folder; one already at the size
+    /// limit is rolled first.</summary>
     public static void OpenFile(string directory, string fileName = "flindle.log")
     {
         lock (fileLock)
         {
-            file?.Dispose();
-            file = null;
+            CloseLocked();
             try
             {
                 Directory.CreateDirectory(directory);
-                file = new StreamWriter(new FileStream(Path.Combine(directory, fileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                filePath = Path.Combine(directory, fileName);
+                var existing = new FileInfo(filePath);
+                OpenLocked(roll: existing.Exists && existing.Length >= MaxFileBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -36,7 +48,50 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (fileLock) { file?.Dispose(); file = null; }
+        lock (fileLock)
+        {
+            CloseLocked();
+            filePath = null;
+        }
+    }
+
+    static void CloseLocked()
+    {
+        file?.Dispose();
+        file = null;
+    }
+
+    static void OpenLocked(bool roll)
+    {
+        var path = filePath!;
+        if (roll)
+        {
+            for (var n = KeptOldFiles; n > 1; n--)
+                if (File.Exists($"{path}.{n - 1}")) File.Move($"{path}.{n - 1}", $"{path}.{n}", overwrite: true);
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    static void WriteToFile(string text)
+    {
+        if (file == null) return;
+        var bytes = Encoding.UTF8.GetByteCount(text) + 1;
+        if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes)
+        {
+            CloseLocked();
+            try { OpenLocked(roll: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A log that cannot roll stops rather than growing without a bound.
+                Console.Error.WriteLine($"log file stopped: {e.Message}");
+                return;
+            }
+        }
+        file.WriteLine(text);
+        fileBytes += bytes;
     }
 
     public static void Write(string line) => Add(line, error: false);
@@ -50,10 +105,7 @@ public static class Log
         Keep(tail, line);
         if (error) Keep(errorTail, line);
         if (ToConsole) (error ? Console.Error : Console.Out).WriteLine(line);
-        lock (fileLock)
-        {
-            file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(error ? "error: " : "")}{line}");
-        }
+        lock (fileLock) WriteToFile($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(error ? "error: " : "")}{line}");
     }
 
     static void Keep(ConcurrentQueue<string> queue, string line)

@@ -265,6 +265,10 @@ public sealed class RigidBody : Component
     public float LinearDamping { get; set; } = 0.05f;
     public bool IsBullet { get; set; } = true;
 
+    /// <summary>Feels no gravity and never sleeps: a sensor that must notice static bodies
+    /// (placed rulers) moved into it, which only a dynamic, awake body does.</summary>
+    public bool Floating { get; init; }
+
     public bool IsKinematic
     {
         get => isKinematic;

@@ -101,7 +101,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                Log.Write($"routine of {r.Owner.GetType().Name} on '{r.Owner.SceneObject.Name}' failed: {e}");
+                Faults.Report($"routine of {r.Owner.GetType().Name} on '{r.Owner.SceneObject.Name}'", e);
                 r.IsRunning = false;
                 return;
             }

@@ -59,6 +59,7 @@ public sealed class Runtime
         Time.DeltaTime = deltaTime;
         Time.Now += deltaTime;
         Time.FrameCount++;
+        Faults.Advance(deltaTime);
         Input.Apply(Scripted(input));
         var scene = ActiveScene;
         if (scene != null)

@@ -128,7 +128,7 @@ public sealed class Scene
         if (b.awoken) return;
         b.awoken = true;
         try { b.Awake(); }
-        catch (Exception e) { Log.Write($"{b.GetType().Name}.Awake on '{b.SceneObject.Name}' failed: {e}"); }
+        catch (Exception e) { Faults.Report($"{b.GetType().Name}.Awake on '{b.SceneObject.Name}'", e); }
     }
 
     /// <summary>Marks an object and its children for removal at the end of the frame.</summary>
@@ -177,7 +177,7 @@ public sealed class Scene
             Wake(b);
             b.started = true;
             try { b.Start(); }
-            catch (Exception e) { Log.Write($"{b.GetType().Name}.Start on '{b.SceneObject.Name}' failed: {e}"); }
+            catch (Exception e) { Faults.Report($"{b.GetType().Name}.Start on '{b.SceneObject.Name}'", e); }
         }
     }
 
@@ -189,7 +189,7 @@ public sealed class Scene
         {
             if (!b.started || !b.Enabled || !b.SceneObject.ActiveInHierarchy || Holds(b)) continue;
             try { b.Update(); }
-            catch (Exception e) { Log.Write($"{b.GetType().Name}.Update on '{b.SceneObject.Name}' failed: {e}"); }
+            catch (Exception e) { Faults.Report($"{b.GetType().Name}.Update on '{b.SceneObject.Name}'", e); }
         }
     }
 
@@ -211,7 +211,7 @@ public sealed class Scene
                 if (c is Behaviour b)
                 {
                     try { b.OnDestroy(); }
-                    catch (Exception e) { Log.Write($"{b.GetType().Name}.OnDestroy failed: {e}"); }
+                    catch (Exception e) { Faults.Report($"{b.GetType().Name}.OnDestroy", e); }
                 }
         foreach (var o in all)
         {

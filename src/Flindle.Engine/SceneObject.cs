@@ -153,6 +153,8 @@ public sealed class SceneObject
             Body.FixedRotation = rb.FixedRotation;
             Body.LinearDamping = rb.LinearDamping;
             Body.IsBullet = rb.IsBullet;
+            Body.IgnoreGravity = rb.Floating;
+            Body.SleepingAllowed = !rb.Floating;
         }
         return Body;
     }

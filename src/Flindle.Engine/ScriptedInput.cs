@@ -15,7 +15,11 @@ public sealed class ScriptedInput
     Vector2 pointer = new(-1, -1);
     bool held;
 
-    readonly record struct Event(string Kind, Vector2 Position, Keys Key = Keys.None);
+    readonly record struct Event(string Kind, Vector2 Position, Keys Key = Keys.None, int Line = 0);
+
+    /// <summary>Far off the 1080 x 1920 canvas either way, yet small enough that no scale or
+    /// sum of the host's overflows.</summary>
+    public const float MaxCoordinate = 100_000;
 
     /// <summary>The key names a script uses, besides "escape", the back key.</summary>
     static readonly (string Name, Keys Key)[] KeyNames =
@@ -44,14 +48,14 @@ public sealed class ScriptedInput
             {
                 case "down" or "move" or "up":
                     if (parts.Length != 4 || !TryFloat(parts[2], out var x) || !TryFloat(parts[3], out var y))
-                        throw new FormatException($"{source}:{lineNo}: '{kind}' needs two numbers, x and y in canvas pixels");
-                    s.Add(frame, kind, new Vector2(x, y));
+                        throw new FormatException($"{source}:{lineNo}: '{kind}' needs two numbers, x and y in canvas pixels from -{MaxCoordinate:0} to {MaxCoordinate:0}, got '{line}'");
+                    s.Add(frame, kind, new Vector2(x, y), line: lineNo);
                     break;
                 case "key":
                     var name = parts.Length == 3 ? parts[2].ToLowerInvariant() : "";
                     var known = Array.FindIndex(KeyNames, k => k.Name == name);
-                    if (name == "escape") s.Add(frame, "escape", default);
-                    else if (known >= 0) s.Key(frame, KeyNames[known].Key);
+                    if (name == "escape") s.Add(frame, "escape", default, line: lineNo);
+                    else if (known >= 0) s.Add(frame, "key", default, KeyNames[known].Key, lineNo);
                     else throw new FormatException($"{source}:{lineNo}: 'key' needs one of {KeyList}, got '{line}'");
                     break;
                 default:
@@ -62,7 +66,16 @@ public sealed class ScriptedInput
     }
 
     static bool TryFloat(string s, out float v) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && MathF.Abs(v) <= MaxCoordinate;
+
+    /// <summary>The events a run of <paramref name="frames"/> frames never reaches: how many, and
+    /// the first one's frame and line (0 for one added in code).</summary>
+    public (int Count, long Frame, int Line) After(long frames)
+    {
+        var late = byFrame.Where(f => f.Key > frames).ToList();
+        if (late.Count == 0) return (0, 0, 0);
+        return (late.Sum(f => f.Value.Count), late[0].Key, late[0].Value[0].Line);
+    }
 
     public void Down(long frame, Vector2 at) => Add(frame, "down", at);
     public void Move(long frame, Vector2 at) => Add(frame, "move", at);
@@ -71,11 +84,11 @@ public sealed class ScriptedInput
     /// <summary>A key pressed in the frame.</summary>
     public void Key(long frame, Keys key) => Add(frame, "key", default, key);
 
-    void Add(long frame, string kind, Vector2 at, Keys key = Keys.None)
+    void Add(long frame, string kind, Vector2 at, Keys key = Keys.None, int line = 0)
     {
         if (frame < 1) throw new ArgumentOutOfRangeException(nameof(frame), "frames count from 1");
         if (!byFrame.TryGetValue(frame, out var list)) byFrame[frame] = list = new List<Event>();
-        list.Add(new Event(kind, at, key));
+        list.Add(new Event(kind, at, key, line));
         LastFrame = Math.Max(LastFrame, frame);
     }
 

@@ -22,7 +22,7 @@ public static class FlindleGame
         runtime.SceneLoaded += LevelChoice.OnSceneLoaded;
         runtime.Register(MainMenuScene, Game.MainMenuScene.Build);
         runtime.Register(ShopScene, Game.ShopScene.Build);
-        runtime.Register(ArenaScene, s => Scenes.Placeholder(s, "Arena", "The colour-match arena opens soon."));
+        runtime.Register(ArenaScene, s => Game.ArenaScene.Build(s));
         runtime.Register(LevelScene, s => Game.LevelScene.Build(s));
         runtime.Register(LevelMapScene, s => Game.LevelMapScene.Build(s));
         return runtime;

@@ -31,6 +31,7 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
     readonly SqliteConnection writer;
     readonly WriterStatement begin, commit, rollback, insert, stats, repeat, adCount, catchUp;
     readonly ILogger log;
+    readonly StoreFullLog fullLog;
     readonly int maxBatch;
     readonly Task loop, checkpoints;
     readonly ManualResetEventSlim stopCheckpoints = new();
@@ -47,6 +48,7 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
         DatabasePath = path;
         this.maxBatch = Math.Max(1, maxBatch);
         this.log = log;
+        fullLog = new StoreFullLog(log, TimeSpan.FromSeconds(10));
         writeConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -124,7 +126,7 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
         return new AccountStore(full, maxBatch, busyTimeout, log);
     }
 
-    static void InitSchema(SqliteConnection c, TimeSpan busyTimeout)
+    internal static void InitSchema(SqliteConnection c, TimeSpan busyTimeout)
     {
         // Small pages for a new file: every updated row rewrites its whole page into the log, so
         // log bytes, and the checkpoint syncs that stall the writer, shrink with the page
@@ -132,9 +134,10 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
         // A file that exists keeps its page size.
         Exec(c, "PRAGMA page_size=1024");
         Exec(c, "PRAGMA journal_mode=WAL");
-        // NORMAL under WAL: a commit survives a crash of the process; only a power loss can take
-        // back the last commits. That is the trade that lets one writer keep up.
-        Exec(c, "PRAGMA synchronous=NORMAL");
+        // FULL: each commit syncs the log before the writes it holds are answered, so an
+        // acknowledged write survives a power cut too, not only a crash of the process. One sync
+        // per batch, not per write, keeps the cost small.
+        Exec(c, "PRAGMA synchronous=FULL");
         Exec(c, $"PRAGMA busy_timeout={(int)busyTimeout.TotalMilliseconds}");
         Exec(c, "PRAGMA cache_size=-65536");
         // Checkpoints happen beside the writer (RunCheckpoints); its own automatic one stays as
@@ -230,6 +233,12 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
             {
                 Commit(batch);
                 Complete(batch);
+                fullLog.Succeeded();
+            }
+            catch (Exception e) when (IsFull(e))
+            {
+                fullLog.Refused(batch.Count, e.Message);
+                foreach (var w in batch) w.TrySetException(new StoreFullException(e));
             }
             catch (Exception e) when (IsDatabaseWide(e))
             {
@@ -257,8 +266,8 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
                     catch (Exception e1)
                     {
                         log.LogError("A {Kind} write failed: {Error}", w.Kind, e1.Message);
-                        if (IsDatabaseWide(e1)) fatal = e1;
-                        w.TrySetException(e1);
+                        if (IsDatabaseWide(e1)) fatal = IsFull(e1) ? new StoreFullException(e1) : e1;
+                        w.TrySetException(fatal ?? e1);
                     }
                 }
             }
@@ -282,6 +291,8 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
             log.LogWarning("Checkpoint failed: {Error}", e.Message);
         }
     }
+
+    static bool IsFull(Exception e) => e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) == SQLitePCL.raw.SQLITE_FULL;
 
     static bool IsDatabaseWide(Exception e) => e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is
         SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_IOERR

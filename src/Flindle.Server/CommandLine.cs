@@ -32,6 +32,9 @@ internal static class CommandLine
     static readonly Option<bool> Noop = CommandLineStyle.Switch("--enable-noop",
         "Map POST /Flindle/noop for load tests (env FLINDLE_NOOP=1).");
 
+    static readonly Option<string?> AccountRate = CommandLineStyle.Text("--account-rate", "N",
+        $"New accounts a minute per address (env FLINDLE_ACCOUNT_RATE; default {ServerOptions.DefaultAccountsPerMinute}).");
+
     // One repeatable flag for the house ads' eight settings keeps the help's columns narrow.
     static readonly Option<string[]> Ads = new("--ads")
     {
@@ -54,6 +57,14 @@ internal static class CommandLine
         The database: a SQLite file (default flindle-server.db in DIR), or a PostgreSQL URI
         postgresql://user@host:port/dbname[?sslmode=require] that several servers may share;
         its password comes from FLINDLE_DB_PASSWORD or PGPASSWORD, else from ~/.pgpass.
+
+        --account-rate: one client address may create that many accounts at once, then one more
+        every 60/N seconds; past it createaccount.php answers 429 with Retry-After. 0 for no limit.
+
+        The makers' dashboard (/Flindle/ and /Flindle/status.json) needs the maker's token, from
+        the environment only (FLINDLE_MAKER_TOKEN, at least 16 characters): sent as
+        "Authorization: Bearer TOKEN", or given once on the page's sign-in form (it sets a cookie).
+        Without a token the dashboard is open, and the server listens on loopback only.
         """;
 
     static readonly RootCommand Root = BuildRoot();
@@ -61,7 +72,7 @@ internal static class CommandLine
     static RootCommand BuildRoot()
     {
         var root = CommandLineStyle.Root(Name, "The Flindle backend: accounts and statistics over HTTP, stored in SQLite or PostgreSQL.\nFlags win over the FLINDLE_* environment variables, which win over the defaults.");
-        foreach (var o in new Option[] { Db, DataDir, Bind, Port, Adnet, LogLevelOption, Noop, Ads }) root.Options.Add(o);
+        foreach (var o in new Option[] { Db, DataDir, Bind, Port, Adnet, LogLevelOption, Noop, AccountRate, Ads }) root.Options.Add(o);
         return root;
     }
 
@@ -93,6 +104,15 @@ internal static class CommandLine
         if (Get(Port, "FLINDLE_PORT") is { } p
             && (!int.TryParse(p.Text, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
             errors.Add($"--port needs a port number from 0 to 65535, not '{p.Text}'{From(p.Source)}.");
+
+        var accountsPerMinute = ServerOptions.DefaultAccountsPerMinute;
+        if (Get(AccountRate, "FLINDLE_ACCOUNT_RATE") is { } rate
+            && !int.TryParse(rate.Text, NumberStyles.None, CultureInfo.InvariantCulture, out accountsPerMinute))
+            errors.Add($"--account-rate needs a whole number of accounts a minute, 0 for no limit, not '{rate.Text}'{From(rate.Source)}.");
+
+        // Never echoed: a token is a secret even when it is too short.
+        var makerToken = env("FLINDLE_MAKER_TOKEN") is { Length: > 0 } t ? t : null;
+        if (bind != null && MakerAccess.Problem(bind, makerToken) is { } tokenProblem) errors.Add(tokenProblem);
 
         var (levelText, levelFrom) = Get(LogLevelOption, "FLINDLE_LOG_LEVEL") ?? ("info", "");
         LogLevel? level = levelText.ToLowerInvariant() switch
@@ -152,6 +172,8 @@ internal static class CommandLine
             AdNetwork = adnet,
             LogLevel = level!.Value,
             EnableNoop = noop,
+            AccountsPerMinute = accountsPerMinute,
+            MakerToken = makerToken,
             AdUnitAds = adUnitAds,
             PlacementAds = placementAds,
         }, null, []);

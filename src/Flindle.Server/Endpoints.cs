@@ -17,13 +17,14 @@ internal static class Endpoints
 
     public static void Map(IEndpointRouteBuilder app, IAccountStore store, StatusReport status, ServerOptions options, ILogger log)
     {
-        app.MapPost(BasePath + "createaccount.php", ctx => Handle(ctx, log, async ct =>
+        var create = app.MapPost(BasePath + "createaccount.php", ctx => Handle(ctx, log, async ct =>
         {
             var form = await FormInput.ReadAsync(ctx.Request, ct);
             var name = form.Text("name", Limits.MaxNameChars, minChars: 1);
             var id = await store.CreateAccountAsync(name, ct);
             return (StatusCodes.Status200OK, "Created:" + id + ";");
         }));
+        if (options.AccountsPerMinute > 0) create.RequireRateLimiting(AccountLimit.Policy);
 
         app.MapPost(BasePath + "updatestats.php", ctx => Handle(ctx, log, async ct =>
         {
@@ -56,9 +57,17 @@ internal static class Endpoints
             }));
         }
 
+        var maker = new MakerAccess(options.MakerToken);
+        if (!maker.Open) MapSignIn(app, maker, log);
+
         // Routing ignores a trailing slash, so this serves "/Flindle" as well.
         app.MapGet(BasePath, ctx => Guard(ctx, log, async ct =>
         {
+            if (!maker.Allows(ctx.Request))
+            {
+                await SignInPage(ctx, StatusCodes.Status401Unauthorized, null);
+                return;
+            }
             var html = StatusPage.Render(await status.GetAsync(ct) with { Counters = store.Counters });
             var h = ctx.Response.Headers;
             h.ContentSecurityPolicy = StatusPage.ContentSecurityPolicy;
@@ -69,11 +78,60 @@ internal static class Endpoints
 
         app.MapGet(BasePath + "status.json", ctx => Guard(ctx, log, async ct =>
         {
+            if (!maker.Allows(ctx.Request))
+            {
+                ctx.Response.Headers.WWWAuthenticate = "Bearer";
+                await Reply(ctx, StatusCodes.Status401Unauthorized, "The maker's token is needed (Authorization: Bearer TOKEN).");
+                return;
+            }
             // Live counters: a load test compares them with what it was told was accepted.
             var json = ((await status.GetAsync(ct)) with { Counters = store.Counters }).ToJson();
             ctx.Response.Headers.CacheControl = "no-store";
             await Write(ctx, "application/json; charset=utf-8", json);
         }));
+    }
+
+    /// <summary>The sign-in form posts the token once; a right one is swapped for a cookie that
+    /// holds its digest, and the browser is sent on to the dashboard.</summary>
+    static void MapSignIn(IEndpointRouteBuilder app, MakerAccess maker, ILogger log)
+    {
+        app.MapPost(BasePath + "signin", ctx => Guard(ctx, log, async ct =>
+        {
+            string token;
+            try
+            {
+                token = (await FormInput.ReadAsync(ctx.Request, ct)).Text("token", 1024);
+            }
+            catch (RejectException)
+            {
+                token = "";
+            }
+            if (!maker.Matches(token))
+            {
+                await SignInPage(ctx, StatusCodes.Status401Unauthorized, "That is not the maker's token.");
+                return;
+            }
+            ctx.Response.Cookies.Append(MakerAccess.CookieName, maker.CookieValue, new CookieOptions
+            {
+                HttpOnly = true,
+                SameSite = SameSiteMode.Strict,
+                Secure = ctx.Request.IsHttps,
+                Path = BasePath.TrimEnd('/'),
+                MaxAge = TimeSpan.FromDays(30),
+            });
+            ctx.Response.StatusCode = StatusCodes.Status303SeeOther;
+            ctx.Response.Headers.Location = BasePath;
+        }));
+    }
+
+    static Task SignInPage(HttpContext ctx, int status, string? problem)
+    {
+        ctx.Response.StatusCode = status;
+        var h = ctx.Response.Headers;
+        h.ContentSecurityPolicy = StatusPage.SignInContentSecurityPolicy;
+        h.XContentTypeOptions = "nosniff";
+        h.CacheControl = "no-store";
+        return Write(ctx, "text/html; charset=utf-8", StatusPage.RenderSignIn(BasePath + "signin", problem));
     }
 
     static StatsPost ReadStats(FormInput form) => new(
@@ -106,6 +164,12 @@ internal static class Endpoints
         catch (StoreClosedException)
         {
             (status, text) = (StatusCodes.Status503ServiceUnavailable, "Server is stopping.");
+        }
+        catch (StoreFullException)
+        {
+            // The store logs this once in a while with a count; a line per request would fill the log too.
+            ctx.Response.Headers.RetryAfter = ((int)StoreFullException.RetryAfter.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            (status, text) = (StatusCodes.Status503ServiceUnavailable, "Server storage is full; try again later.");
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {

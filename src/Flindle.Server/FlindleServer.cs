@@ -24,6 +24,8 @@ public static class FlindleServer
         ArgumentNullException.ThrowIfNull(options.BindAddress);
         ArgumentNullException.ThrowIfNull(options.AdNetwork);
         if (AdCatalogue.Problems(options).FirstOrDefault() is { } problem) throw new ArgumentException(problem, nameof(options));
+        if (MakerAccess.Problem(options.BindAddress, options.MakerToken) is { } tokenProblem) throw new ArgumentException(tokenProblem, nameof(options));
+        if (options.AccountsPerMinute < 0) throw new ArgumentOutOfRangeException(nameof(options), "accounts per minute must be 0 (no limit) or more");
 
         // The empty builder reads no appsettings, environment or command line: a server inside the
         // game must not pick up the host process's ASPNETCORE_* settings or signal handling.
@@ -53,7 +55,10 @@ public static class FlindleServer
         builder.Logging.AddFilter("Microsoft", frameworkLevel);
         builder.Logging.AddFilter("System", frameworkLevel);
 
+        if (options.AccountsPerMinute > 0) AccountLimit.Add(builder.Services, options.AccountsPerMinute);
+
         var app = builder.Build();
+        if (options.AccountsPerMinute > 0) app.UseRateLimiter();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flindle.Server");
         IAccountStore? store = null;
         try

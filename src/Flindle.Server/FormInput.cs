@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -18,6 +19,10 @@ internal sealed class RejectException(int status, string message) : Exception(me
 internal sealed class FormInput
 {
     readonly Dictionary<string, StringValues> fields;
+
+    /// <summary>C0 controls, DEL and C1 controls.</summary>
+    static readonly SearchValues<char> Unprintable = SearchValues.Create(
+        string.Concat(Enumerable.Range(0, 0xA0).Where(c => char.IsControl((char)c)).Select(c => (char)c)));
 
     FormInput(Dictionary<string, StringValues> fields) => this.fields = fields;
 
@@ -49,6 +54,11 @@ internal sealed class FormInput
         {
             throw new RejectException(StatusCodes.Status400BadRequest, "Unreadable request body.");
         }
+        catch (InvalidDataException e) when (e.InnerException is InvalidOperationException)
+        {
+            // The decoder refuses an escaped NUL before any field is known.
+            throw new RejectException(StatusCodes.Status400BadRequest, "A field holds a control character (such as NUL, ESC or DEL).");
+        }
         catch (InvalidDataException)
         {
             throw new RejectException(StatusCodes.Status400BadRequest, "Malformed form: too many or too long fields.");
@@ -70,6 +80,12 @@ internal sealed class FormInput
             throw new RejectException(StatusCodes.Status400BadRequest, $"Field '{name}' too long (at most {maxChars} characters).");
         if (value.Length < minChars)
             throw new RejectException(StatusCodes.Status400BadRequest, $"Field '{name}' is empty.");
+        // Stored texts end up in logs, terminals and pages: nothing in them may steer those.
+        if (value.AsSpan().IndexOfAny(Unprintable) >= 0)
+            throw new RejectException(StatusCodes.Status400BadRequest, $"Field '{name}' holds a control character (such as NUL, ESC or DEL).");
+        // The decoder turns bytes that are not UTF-8 into U+FFFD; keep no such mangled text.
+        if (value.Contains('\uFFFD'))
+            throw new RejectException(StatusCodes.Status400BadRequest, $"Field '{name}' is not valid UTF-8.");
         return value;
     }
 

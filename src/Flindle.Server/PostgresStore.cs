@@ -88,6 +88,7 @@ internal sealed class PostgresStore : QueuedStore, IAccountStore
 
     readonly NpgsqlDataSource source;
     readonly ILogger log;
+    readonly StoreFullLog fullLog;
     readonly int maxBatch;
     readonly Task[] writers;
 
@@ -101,6 +102,7 @@ internal sealed class PostgresStore : QueuedStore, IAccountStore
         Location = location;
         this.maxBatch = Math.Max(1, maxBatch);
         this.log = log;
+        fullLog = new StoreFullLog(log, TimeSpan.FromSeconds(10));
         writers = Enumerable.Range(0, Writers).Select(_ => Task.Run(RunWriterAsync)).ToArray();
     }
 
@@ -144,6 +146,12 @@ internal sealed class PostgresStore : QueuedStore, IAccountStore
             {
                 await CommitAsync(batch).ConfigureAwait(false);
                 Complete(batch);
+                lock (fullLog) fullLog.Succeeded();
+            }
+            catch (PostgresException e) when (IsFull(e))
+            {
+                lock (fullLog) fullLog.Refused(batch.Count, e.MessageText);
+                foreach (var w in batch) w.TrySetException(new StoreFullException(e));
             }
             catch (Exception e) when (IsDatabaseWide(e))
             {
@@ -164,13 +172,17 @@ internal sealed class PostgresStore : QueuedStore, IAccountStore
                     catch (Exception e1)
                     {
                         log.LogError("A {Kind} write failed: {Error}", w.Kind, e1.Message);
-                        w.TrySetException(e1);
+                        w.TrySetException(e1 is PostgresException p && IsFull(p) ? new StoreFullException(e1) : e1);
                     }
                 }
             }
             batch.Clear();
         }
     }
+
+    /// <summary>Class 53, insufficient resources: the disk is full (53100), or memory, connections
+    /// or another limit ran out. Nothing was written, and the same write may succeed later.</summary>
+    static bool IsFull(PostgresException e) => e.SqlState.StartsWith("53", StringComparison.Ordinal);
 
     /// <summary>No connection, or the server refuses everything: trying the writes one by one would only repeat it.</summary>
     static bool IsDatabaseWide(Exception e) =>

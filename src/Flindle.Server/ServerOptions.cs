@@ -43,6 +43,20 @@ public sealed class ServerOptions
     /// so a load test can tell HTTP cost from storage cost. Off unless asked for.</summary>
     public bool EnableNoop { get; init; }
 
+    /// <summary>Accounts one client address may create per minute (a burst of as many, then one
+    /// every 60/N seconds); past it createaccount.php answers 429 with Retry-After. 0 for no limit.
+    /// The game makes one account per install, so the default leaves room for a whole school behind one address.</summary>
+    public int AccountsPerMinute { get; init; } = DefaultAccountsPerMinute;
+
+    public const int DefaultAccountsPerMinute = 120;
+
+    /// <summary>The maker's token for the status page and status.json, of at least
+    /// <see cref="MinMakerTokenChars"/> characters. When set it is asked for on any address; without
+    /// it the dashboard is open and the server may listen on loopback only.</summary>
+    public string? MakerToken { get; init; }
+
+    public const int MinMakerTokenChars = 16;
+
     /// <summary>Receives the server's log lines; the console when null.</summary>
     public Action<string>? Log { get; init; }
 

@@ -12,20 +12,59 @@ internal static class StatusPage
     public const string ContentSecurityPolicy =
         "default-src 'none'; style-src 'unsafe-inline'; img-src data:; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
+    /// <summary>The sign-in page may post its one form back here, and nothing else.</summary>
+    public const string SignInContentSecurityPolicy =
+        "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'self'; frame-ancestors 'none'";
+
     const int MaxBars = 50;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static string Render(StatusSnapshot s)
     {
         var sb = new StringBuilder(16 * 1024);
+        Begin(sb, "Flindle backend", refreshSeconds: 30);
+        sb.Append("<header><h1>Flindle backend</h1><span class=\"stamp\">")
+          .Append(Enc(s.TakenUtc.ToString("yyyy-MM-dd HH:mm:ss", Inv))).Append(" UTC</span></header>\n");
+
+        sb.Append("<div class=\"cards\">\n");
+        Card(sb, "Accounts", Count(s.Accounts), "accounts");
+        Card(sb, "Accounts with statistics", Count(s.AccountsWithStats), "accounts-with-stats");
+        Card(sb, "Time in level ledgers", Duration(s.TotalLedgerSeconds), "ledger-time");
+        Card(sb, "Statistics posts since start", Count(s.Counters.StatsApplied), "stats-since-start");
+        sb.Append("</div>\n");
+
+        var players = Bucket(s.PlayersByLevel);
+        Section(sb, "players", "Players by level reached",
+            "The level each account last reported, one bar per level (or range of levels).",
+            players, "bar-players", "Players", PlayersAxis);
+
+        var time = Bucket(s.SecondsByLevel);
+        Section(sb, "time", "Time per level",
+            "Time spent in each level on the way to winning it, summed over every account's time ledger.",
+            time, "bar-time", "Time", TimeAxis);
+
+        AdsSection(sb, s.AdsByDay, s.TakenUtc);
+
+        sb.Append("</main>\n</body>\n</html>\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The document's head with the shared style, up to the opening of main.</summary>
+    static void Begin(StringBuilder sb, string title, int? refreshSeconds)
+    {
         sb.Append("""
             <!DOCTYPE html>
             <html lang="en">
             <head>
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
-            <meta http-equiv="refresh" content="30">
-            <title>Flindle backend</title>
+
+            """);
+        if (refreshSeconds is { } r) sb.Append(Inv, $"<meta http-equiv=\"refresh\" content=\"{r}\">\n");
+        sb.Append("<title>").Append(Enc(title)).Append("</title>\n").Append(Style).Append("\n</head>\n<body>\n<main>\n");
+    }
+
+    const string Style = """
             <style>
             :root { --ink:#1f2430; --muted:#6b7280; --line:#e5e7eb; --bg:#f5f6fa; --card:#fff; --blue:#4c6ef5; --amber:#f08c00; }
             * { box-sizing: border-box; }
@@ -59,34 +98,24 @@ internal static class StatusPage
             table { border-collapse: collapse; margin-top: 8px; font-variant-numeric: tabular-nums; }
             th, td { padding: 3px 14px 3px 0; text-align: right; border-bottom: 1px solid var(--line); }
             th { color: var(--muted); font-weight: 600; }
+            form.signin { display:flex; gap:10px; flex-wrap:wrap; margin: 6px 0 12px; }
+            form.signin input { flex: 1 1 260px; font: inherit; padding: 8px 10px; border: 1px solid #c4c8d0; border-radius: 8px; }
+            form.signin button { font: inherit; font-weight: 600; padding: 8px 18px; border: 0; border-radius: 8px; background: var(--blue); color: #fff; cursor: pointer; }
+            .problem { color: #c92a2a; font-size: 14px; margin: 0 0 8px; }
             </style>
-            </head>
-            <body>
-            <main>
-            """);
-        sb.Append("<header><h1>Flindle backend</h1><span class=\"stamp\">")
-          .Append(Enc(s.TakenUtc.ToString("yyyy-MM-dd HH:mm:ss", Inv))).Append(" UTC</span></header>\n");
+            """;
 
-        sb.Append("<div class=\"cards\">\n");
-        Card(sb, "Accounts", Count(s.Accounts), "accounts");
-        Card(sb, "Accounts with statistics", Count(s.AccountsWithStats), "accounts-with-stats");
-        Card(sb, "Time in level ledgers", Duration(s.TotalLedgerSeconds), "ledger-time");
-        Card(sb, "Statistics posts since start", Count(s.Counters.StatsApplied), "stats-since-start");
-        sb.Append("</div>\n");
-
-        var players = Bucket(s.PlayersByLevel);
-        Section(sb, "players", "Players by level reached",
-            "The level each account last reported, one bar per level (or range of levels).",
-            players, "bar-players", "Players", PlayersAxis);
-
-        var time = Bucket(s.SecondsByLevel);
-        Section(sb, "time", "Time per level",
-            "Time spent in each level on the way to winning it, summed over every account's time ledger.",
-            time, "bar-time", "Time", TimeAxis);
-
-        AdsSection(sb, s.AdsByDay, s.TakenUtc);
-
-        sb.Append("</main>\n</body>\n</html>\n");
+    /// <summary>Where a maker who has no cookie yet gives the token; nothing of what was sent is shown back.</summary>
+    public static string RenderSignIn(string action, string? problem)
+    {
+        var sb = new StringBuilder(4 * 1024);
+        Begin(sb, "Flindle backend: sign in", refreshSeconds: null);
+        sb.Append("<header><h1>Flindle backend</h1></header>\n<section id=\"signin\"><h2>Maker sign-in</h2>")
+          .Append("<p class=\"note\">This dashboard is for the game's makers. Give the maker's token to see it.</p>\n");
+        if (problem != null) sb.Append("<p class=\"problem\" role=\"alert\">").Append(Enc(problem)).Append("</p>\n");
+        sb.Append("<form class=\"signin\" method=\"post\" action=\"").Append(Enc(action)).Append("\">")
+          .Append("<input type=\"password\" name=\"token\" autocomplete=\"current-password\" required aria-label=\"Maker's token\" placeholder=\"Maker's token\">")
+          .Append("<button type=\"submit\">Sign in</button></form></section>\n</main>\n</body>\n</html>\n");
         return sb.ToString();
     }
 

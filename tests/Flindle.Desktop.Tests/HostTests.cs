@@ -108,7 +108,7 @@ public class HostOptionsTests
         string[] flags =
         [
             "--data-dir", "--scene", "--level", "--frames", "--fixed-dt", "--seed", "--input", "--screenshot", "--dump-ui",
-            "--dump-save", "--window", "--autoplay", "--level-sheet", "--check-levels", "--bench-draw", "-h", "--help",
+            "--dump-save", "--window", "--autoplay", "--level-sheet", "--check-levels", "--check-arena", "--bench-draw", "-h", "--help",
         ];
         var lines = help.Split('\n').Select(l => l.TrimEnd()).ToList();
         foreach (var flag in flags)
@@ -127,6 +127,32 @@ public class HostOptionsTests
         var script = Flindle.Engine.ScriptedInput.Parse(example, "help example");
         Assert.True(script.LastFrame > 1);
         Assert.True(script.FrameAt(10).PointerHeld);
+    }
+
+    [Fact]
+    public void Input_events_after_the_last_frame_are_warned_about_on_stderr_and_in_the_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("flindle-late-").FullName;
+        try
+        {
+            var input = Path.Combine(dir, "late.input");
+            File.WriteAllText(input, "2 down 10 10\n3 up 10 10\n# after the run\n9 down 20 20\n12 up 20 20\n");
+            var run = LevelTools.WorkerProcess();
+            run.ArgumentList.Clear();
+            run.ArgumentList.Add(typeof(LevelTools).Assembly.Location);
+            foreach (var a in new[] { "--input", input, "--frames", "8", "--data-dir", dir }) run.ArgumentList.Add(a);
+            run.RedirectStandardOutput = run.RedirectStandardError = true;
+            // no display: the run stops before a window, after the warning
+            run.Environment.Remove("DISPLAY");
+            using var p = System.Diagnostics.Process.Start(run)!;
+            var stderr = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+
+            var warning = $"warning: {input}:4: 2 events from frame 9 on come after --frames 8 and will not play.";
+            Assert.Contains("Flindle: " + warning, stderr);
+            Assert.Contains(warning, File.ReadAllText(Path.Combine(dir, "flindle.log")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }
 
@@ -186,4 +212,15 @@ public class UrlOpenerTests
     [InlineData("", false)]
     public void Only_web_addresses_are_opened(string url, bool opened) =>
         Assert.Equal(opened, UrlOpener.IsWebAddress(url));
+
+    [Theory]
+    [InlineData("no-such-launcher-anywhere", "could not open 'https://example.com/store'")] // not installed
+    [InlineData("false", "false ended with code 1")] // installed, but no browser answers
+    public void A_launcher_that_fails_is_logged_never_thrown(string launcher, string logged)
+    {
+        UrlOpener.Open("https://example.com/store", launcher);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Flindle.Engine.Log.Lines.Any(l => l.Contains(logged, StringComparison.Ordinal)) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Contains(Flindle.Engine.Log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
+    }
 }

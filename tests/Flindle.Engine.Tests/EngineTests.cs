@@ -130,6 +130,30 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_sensor_on_a_floating_body_stays_put_and_notices_a_static_body_moved_into_it()
+    {
+        var (rt, scene) = NewScene();
+        var zone = new SceneObject("Zone");
+        zone.Transform.LocalPosition = new Vector3(0, 2, 0);
+        zone.AddComponent(new RigidBody { Floating = true });
+        zone.AddComponent(new BoxCollider { Size = new Vector2(2, 1), IsTrigger = true });
+        var zoneRec = zone.AddComponent(new Recorder());
+        scene.Add(zone);
+        var bar = new SceneObject("Bar");
+        bar.Transform.LocalPosition = new Vector3(-5, 2, 0);
+        bar.AddComponent(new BoxCollider { Size = new Vector2(1, 0.3f) });
+        scene.Add(bar);
+
+        // long enough for an ordinary body to fall asleep, were it allowed to
+        for (int i = 0; i < 180; i++) rt.Frame(Dt, InputFrame.None);
+        Assert.Equal(new Vector3(0, 2, 0), zone.Transform.Position);
+        Assert.DoesNotContain("trigger:Bar", zoneRec.Calls);
+        bar.Transform.Position = new Vector3(0.5f, 2, 0);
+        rt.Frame(Dt, InputFrame.None);
+        Assert.Equal(1, zoneRec.Calls.Count(c => c == "trigger:Bar"));
+    }
+
+    [Fact]
     public void Kinematic_bodies_hang_still_until_released()
     {
         var (rt, scene) = NewScene();

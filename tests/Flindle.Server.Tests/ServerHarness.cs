@@ -26,7 +26,8 @@ internal sealed class ServerHarness : IAsyncDisposable
 
     public static async Task<ServerHarness> StartAsync(StoreKind store = StoreKind.Sqlite, string adNetwork = "0", bool enableNoop = false,
         string? database = null, TimeSpan? busyTimeout = null, AdNetworkSettings? adUnitAds = null, AdNetworkSettings? placementAds = null,
-        TimeSpan? statusCacheTime = null, string? password = null)
+        TimeSpan? statusCacheTime = null, string? password = null,
+        int accountsPerMinute = 0, string? makerToken = null, System.Net.IPAddress? bind = null)
     {
         var ownsDatabase = database == null;
         database ??= await NewDatabaseAsync(store);
@@ -45,6 +46,10 @@ internal sealed class ServerHarness : IAsyncDisposable
             BusyTimeout = busyTimeout ?? TimeSpan.FromSeconds(5),
             AdUnitAds = adUnitAds ?? new(),
             PlacementAds = placementAds ?? new(),
+            // Tests make their accounts from one address; the limit has its own tests.
+            AccountsPerMinute = accountsPerMinute,
+            MakerToken = makerToken,
+            BindAddress = bind ?? System.Net.IPAddress.Loopback,
         });
         var h = new ServerHarness
         {
@@ -65,6 +70,9 @@ internal sealed class ServerHarness : IAsyncDisposable
     public Task<HttpResponseMessage> PostAsync(string endpoint, params (string Key, string Value)[] fields) =>
         Http.PostAsync(endpoint, Form(fields));
 
+    public static Task<HttpResponseMessage> FormPost(HttpClient http, string endpoint, CancellationToken ct, params (string Key, string Value)[] fields) =>
+        http.PostAsync(endpoint, Form(fields), ct);
+
     public async Task<string> CreateAccountAsync(string name = "Player_123456")
     {
         using var r = await PostAsync("createaccount.php", ("name", name));
@@ -78,12 +86,31 @@ internal sealed class ServerHarness : IAsyncDisposable
         PostAsync("updatestats.php",
             ("id", id), ("timeplayed", timeplayed.ToString()), ("level", level.ToString()), ("ads", ads.ToString()), ("leveltime", leveltime));
 
-    public DbConnection OpenDb()
+    public DbConnection OpenDb() => OpenDb(Store, Database);
+
+    public static DbConnection OpenDb(StoreKind store, string database)
     {
-        if (Store == StoreKind.Postgres) return PostgresCluster.Open(Database);
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Database, Pooling = false }.ToString());
+        if (store == StoreKind.Postgres) return PostgresCluster.Open(database);
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
         c.Open();
         return c;
+    }
+
+    /// <summary>Runs a statement straight on the database; its values are $1, $2, ... in either store.</summary>
+    public void Exec(string sql, params object[] values)
+    {
+        using var c = OpenDb();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var p = cmd.CreateParameter();
+            // SQLite takes "$1" as a name; PostgreSQL binds unnamed values by position.
+            if (Store == StoreKind.Sqlite) p.ParameterName = "$" + (i + 1);
+            p.Value = values[i];
+            cmd.Parameters.Add(p);
+        }
+        cmd.ExecuteNonQuery();
     }
 
     public record Row(string Id, string Name, string CreatedUtc, long? TimePlayed, long? Level, long? Ads, string? LevelTime, long? Repeat, string? UpdatedUtc);

@@ -19,7 +19,7 @@ public class ServerSetupTests
     }
 
     [Fact]
-    public async Task Database_is_in_WAL_mode_and_base_address_is_loopback_with_the_bound_port()
+    public async Task Database_is_in_WAL_mode_with_full_syncs_and_base_address_is_loopback_with_the_bound_port()
     {
         await using var h = await ServerHarness.StartAsync();
         using (var c = h.OpenDb())
@@ -27,6 +27,15 @@ public class ServerSetupTests
         {
             cmd.CommandText = "PRAGMA journal_mode";
             Assert.Equal("wal", (string?)cmd.ExecuteScalar());
+        }
+        // Each commit syncs the log before its writes are answered: a power cut keeps them.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(h.Dir, "settings.db")};Pooling=False"))
+        {
+            c.Open();
+            AccountStore.InitSchema(c, TimeSpan.FromSeconds(1));
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous";
+            Assert.Equal(2L, (long)cmd.ExecuteScalar()!); // FULL
         }
         Assert.Equal($"http://127.0.0.1:{h.Server.Port}/Flindle/", h.Server.BaseAddress.ToString());
         Assert.NotEqual(0, h.Server.Port);
@@ -71,7 +80,13 @@ public class ServerSetupTests
     {
         // args, environment, expected error (null: parses), expected "db|bind|port|adnet|noop|level"
         { [], new(), null, "./flindle-server.db|127.0.0.1|8080|0|False|Information" },
-        { ["--db", "/x/a.db", "--port", "0", "--bind", "0.0.0.0", "--adnet", "1", "--enable-noop"], new(), null, "/x/a.db|0.0.0.0|0|1|True|Information" },
+        { ["--db", "/x/a.db", "--port", "0", "--bind", "0.0.0.0", "--adnet", "1", "--enable-noop"], new() { ["FLINDLE_MAKER_TOKEN"] = "0123456789abcdefXYZ" }, null, "/x/a.db|0.0.0.0|0|1|True|Information" },
+        // Beyond loopback the dashboard needs a maker's token, which is never echoed.
+        { ["--bind", "0.0.0.0"], new(), "Listening on 0.0.0.0 would show the makers' dashboard to the network: set FLINDLE_MAKER_TOKEN to a secret of at least 16 characters, or bind 127.0.0.1.", "" },
+        { ["--bind", "::"], new() { ["FLINDLE_MAKER_TOKEN"] = "tooshort" }, "FLINDLE_MAKER_TOKEN needs at least 16 characters without spaces or control characters.", "" },
+        { ["--bind", "::1"], new(), null, "./flindle-server.db|::1|8080|0|False|Information" },
+        { [], new() { ["FLINDLE_MAKER_TOKEN"] = "has spaces in it, too many" }, "FLINDLE_MAKER_TOKEN needs at least 16 characters without spaces or control characters.", "" },
+        { ["--account-rate", "many"], new(), "--account-rate needs a whole number of accounts a minute, 0 for no limit, not 'many'.", "" },
         { ["--data-dir", "/srv/fl", "--port=9000"], new(), null, "/srv/fl/flindle-server.db|127.0.0.1|9000|0|False|Information" },
         { [], new() { ["FLINDLE_ADNET"] = "2", ["FLINDLE_PORT"] = "81", ["FLINDLE_DATA_DIR"] = "/d", ["FLINDLE_LOG_LEVEL"] = "warning", ["FLINDLE_NOOP"] = "1" }, null, "/d/flindle-server.db|127.0.0.1|81|2|True|Warning" },
         // Flags win over the environment; an empty FLINDLE_ADNET is a value of its own.
@@ -139,7 +154,7 @@ public class ServerSetupTests
     {
         var help = CommandLine.Parse([flag, "--bogus"], _ => null).Help;
         Assert.NotNull(help);
-        foreach (var name in new[] { "--db", "--data-dir", "--bind", "--port", "--adnet", "--log-level", "--enable-noop", "--ads", "--help" })
+        foreach (var name in new[] { "--db", "--data-dir", "--bind", "--port", "--adnet", "--log-level", "--enable-noop", "--account-rate", "--ads", "--help" })
             Assert.Matches($@"(?m)^  (\S+, )*{name}\b[^\n]*? {{2,}}\S", help);
         Assert.Contains("FLINDLE_PORT", help);
         Assert.DoesNotMatch("(?m)^ {20}", help); // every description fits its line

@@ -133,11 +133,22 @@ public class StatusPageTests
     public async Task Status_page_renders_in_headless_chromium()
     {
         await using var h = await StartWithPlayersAsync();
+        // Stored texts that are markup: a name through the game's own endpoint, ad rows written
+        // into the file by hand. The page must show them as text, never run or load them.
+        await h.CreateAccountAsync("<script>document.title='x'</script>");
+        const string network = "<img src=x onerror=alert(1)>", unit = "<script>alert(2)</script>\"'&amp;";
+        h.Exec("INSERT INTO ad_daily(day, network, unit, shown, clicked) VALUES ($1, $2, $3, 3, 1)", DateTime.UtcNow.ToString("yyyy-MM-dd"), network, unit);
         var png = Path.Combine(h.Dir, "status.png");
         var dom = await RunChromiumAsync(h.Dir, "--dump-dom", h.Server.BaseAddress.ToString());
-        // The browser built the SVG charts from the markup: one rect per level in each chart.
-        Assert.Equal(5 + 5, Regex.Matches(dom, "<rect ").Count);
+        // The browser built the SVG charts from the markup: one rect per level in each chart, two for the day's ads.
+        Assert.Equal(5 + 5 + 2, Regex.Matches(dom, "<rect ").Count);
         Assert.Contains("Players by level reached", dom);
+        // As text: the browser serialises the text nodes escaped again.
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(network).Replace("&#39;", "'").Replace("&quot;", "\""), dom);
+        Assert.Contains("&lt;script&gt;alert(2)&lt;/script&gt;\"'&amp;amp;", dom);
+        Assert.DoesNotContain("<script", dom);
+        Assert.DoesNotContain("<img", dom);
+        Assert.Contains("<title>Flindle backend</title>", dom);
 
         await RunChromiumAsync(h.Dir, $"--screenshot={png}", "--window-size=1000,1000", h.Server.BaseAddress.ToString());
         Assert.True(new FileInfo(png).Length > 10_000, "screenshot is suspiciously small");

@@ -7,7 +7,7 @@ namespace Flindle.Game;
 public sealed class LevelFileException(string message) : Exception(message);
 
 /// <summary>Loads and checks the level files.</summary>
-public static class LevelContent
+public static partial class LevelContent
 {
     public const float DefaultViewHeight = 24f;
     public const int ColourCodes = 6;
@@ -18,7 +18,15 @@ public static class LevelContent
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.Strict,
+        // null where a list, an object or a text belongs is refused by the reader itself
+        RespectNullableAnnotations = true,
     };
+
+    /// <summary>A level file is a few kilobytes; anything this large is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Points one list of strokes (or a platform's path) may hold.</summary>
+    public const int MaxPoints = 2000;
 
     /// <summary>The game's own level folder, beside the executable.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
@@ -61,7 +69,14 @@ public static class LevelContent
     {
         var name = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            text = System.Text.Encoding.UTF8.GetString(AtomicFile.ReadBounded(path, MaxFileBytes, "a level file")).TrimStart('\uFEFF');
+        }
+        catch (InvalidDataException e)
+        {
+            throw new LevelFileException($"{name}: {e.Message}");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelFileException($"{name}: cannot be read: {e.Message}");
@@ -75,19 +90,70 @@ public static class LevelContent
         try { level = JsonSerializer.Deserialize<LevelFile>(json, options); }
         catch (JsonException e)
         {
-            var where = string.IsNullOrEmpty(e.Path) ? "" : $"{e.Path.TrimStart('$', '.')}: ";
-            throw new LevelFileException($"{name}: {where}{Clean(e.Message)}");
+            var where = string.IsNullOrEmpty(e.Path) ? "" : e.Path.TrimStart('$', '.');
+            throw new LevelFileException($"{name}: {OneLine(Describe(e, where))}");
         }
         if (level == null) throw new LevelFileException($"{name}: the file holds no level");
         level.Source = name;
+        var nulls = new List<string>();
+        NullElements(level, "", nulls);
+        if (nulls.Count > 0)
+            throw new LevelFileException(string.Join(Environment.NewLine, nulls.Select(f => $"{name}: {f}: must not be null")));
         Check(level);
         return level;
     }
 
-    static string Clean(string message)
+    /// <summary>The reader's own refusals, said the way the checks name fields.</summary>
+    static string Describe(JsonException e, string where)
     {
+        var message = e.Message;
         var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        if (cut > 0) message = message[..cut];
+        var missing = MissingFields().Match(message);
+        if (missing.Success)
+        {
+            var fields = MissingField().Matches(missing.Groups[1].Value).Select(m => Join(where, m.Groups[1].Value));
+            return $"{string.Join(", ", fields)}: must be given";
+        }
+        if (message.Contains("doesn't allow", StringComparison.Ordinal) && message.Contains("null", StringComparison.Ordinal))
+            return $"{where}: must not be null";
+        return where.Length == 0 ? message : $"{where}: {message}";
+    }
+
+    /// <summary>One problem, one short line: the reader quotes what it choked on, and a text
+    /// from the file may hold line breaks of its own.</summary>
+    static string OneLine(string problem)
+    {
+        var line = string.Concat(problem.Select(c => char.IsControl(c) ? ' ' : c));
+        return line.Length <= MaxProblemLength ? line : line[..MaxProblemLength] + "...";
+    }
+
+    const int MaxProblemLength = 240;
+
+    static string Join(string path, string field) => path.Length == 0 ? field : $"{path}.{field}";
+
+    [System.Text.RegularExpressions.GeneratedRegex("missing required properties including: (.*)")]
+    private static partial System.Text.RegularExpressions.Regex MissingFields();
+
+    [System.Text.RegularExpressions.GeneratedRegex("'([^']*)'")]
+    private static partial System.Text.RegularExpressions.Regex MissingField();
+
+    /// <summary>Lists hold no nulls: the reader checks members but not the elements of a list.</summary>
+    static void NullElements(object node, string path, List<string> found)
+    {
+        if (node is System.Collections.IList list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is { } item) NullElements(item, $"{path}[{i}]", found);
+                else found.Add($"{path}[{i}]");
+            }
+            return;
+        }
+        if (node.GetType().Namespace != typeof(LevelFile).Namespace) return;
+        foreach (var p in node.GetType().GetProperties())
+            if (p.GetIndexParameters().Length == 0 && p.GetValue(node) is { } value and not string)
+                NullElements(value, Join(path, p.Name), found);
     }
 
     // The playable band in reference-canvas pixels: below the top bar, above the tool row, a
@@ -100,6 +166,17 @@ public static class LevelContent
         float ppu = 1920f / cam.height, halfW = cam.height * 1080f / 1920f / 2, halfH = cam.height / 2;
         return (cam.x - halfW + BandSidePx / ppu, cam.x + halfW - BandSidePx / ppu,
             cam.y + halfH - BandBottomPx / ppu, cam.y + halfH - BandTopPx / ppu);
+    }
+
+    /// <summary>The most pen dots a level with this camera can hold: the pen lays a dot only where
+    /// the pointer meets open background, never on a dot, so dots lie a radius apart at the least
+    /// and the play area holds no more than its hexagonal packing of them (about 8,600 at the
+    /// default height 24, 24,000 at 40). Prefilled ink is held to the same.</summary>
+    public static int MaxInkDots(CameraFrame cam)
+    {
+        var b = PlayBand(cam);
+        var cell = MathF.Sqrt(3) / 2 * Drawmanager.DotRadius * Drawmanager.DotRadius;
+        return (int)((b.Right - b.Left) * (b.Top - b.Bottom) / cell);
     }
 
     /// <summary>Corners of a box of the given size centred at (x, y), turned by angle degrees.</summary>
@@ -207,12 +284,13 @@ public static class LevelContent
             v.Range(p.speed, 0.1f, 10f, $"{f}.speed");
             v.Range(p.rim, 0f, 1f, $"{f}.rim");
             v.Require(p.path.Count >= 2, $"{f}.path", $"needs at least 2 [x, y] points, has {p.path.Count}");
-            for (int j = 0; j < p.path.Count; j++)
+            v.Require(p.path.Count <= MaxPoints, $"{f}.path", $"holds {p.path.Count} points; at most {MaxPoints}");
+            for (int j = 0; j < Math.Min(p.path.Count, MaxPoints); j++)
             {
                 var pt = p.path[j];
-                bool ok = pt != null && pt.Length == 2 && pt.All(float.IsFinite);
+                bool ok = pt.Length == 2 && pt.All(float.IsFinite);
                 v.Require(ok, $"{f}.path[{j}]", "must be [x, y]");
-                if (ok) v.Inside($"{f}.path[{j}]", Corners(pt![0], pt[1] + p.rim / 2, p.width, p.height + p.rim, 0));
+                if (ok) v.Inside($"{f}.path[{j}]", Corners(pt[0], pt[1] + p.rim / 2, p.width, p.height + p.rim, 0));
             }
         }
         for (int i = 0; i < l.bouncers.Count; i++)
@@ -241,12 +319,21 @@ public static class LevelContent
             v.Range(dz.height, 0.5f, 10f, "dropZone.height");
             v.Inside("dropZone", Corners(dz.x, dz.y, dz.width, dz.height, 0));
         }
+        if (l.rulerSpot is { } rs)
+        {
+            v.Range(rs.kind, 0, 2, "rulerSpot.kind");
+            v.Range(rs.width, 0.5f, 10f, "rulerSpot.width");
+            v.Range(rs.height, 0.5f, 10f, "rulerSpot.height");
+            v.Inside("rulerSpot", Corners(rs.x, rs.y, rs.width, rs.height, 0));
+            v.Require(l.tools.rulers, "rulerSpot", "marks a ruler's spot, but the level switches the ruler tray off (tools.rulers)");
+        }
         if (l.tutorial != null)
         {
             v.Require(Topics.Contains(l.tutorial.topic), "tutorial.topic", $"unknown topic '{l.tutorial.topic}'; one of {string.Join(", ", Topics)}");
             v.Inside("tutorial", new[] { (l.tutorial.x, l.tutorial.y) });
         }
-        v.Strokes(l.ink, "ink");
+        var maxDots = MaxInkDots(l.camera);
+        v.Strokes(l.ink, "ink", maxDots);
         if (l.tutorial is { } tut)
         {
             v.Require(l.tools.pen || tut.topic != "pen", "tutorial.topic", "teaches the pen, which the level switches off (tools.pen)");
@@ -255,10 +342,11 @@ public static class LevelContent
         if (l.solution != null)
         {
             var s = l.solution;
-            v.Strokes(s.strokes, "solution.strokes");
+            v.Strokes(s.strokes, "solution.strokes", maxDots);
             v.Require(l.tools.pen || s.strokes.Count == 0, "solution.strokes", "the level switches the pen off (tools.pen), so the solution may not draw");
             v.Require(l.tools.rulers || s.rulers.Count == 0, "solution.rulers", "the level switches the ruler tray off (tools.rulers), so the solution may not place rulers");
-            v.Strokes(s.wipe, "solution.wipe");
+            // the rubber lays nothing, so only its points are bounded
+            v.Strokes(s.wipe, "solution.wipe", int.MaxValue);
             v.Require(s.wipe.Count == 0 || l.ink.Count > 0, "solution.wipe", "the level has no ink to wipe");
             for (int i = 0; i < s.rulers.Count; i++)
             {
@@ -308,21 +396,34 @@ public static class LevelContent
             }
         }
 
-        public void Strokes(List<List<float[]>> strokes, string field)
+        /// <summary>Strokes of [x, y] points in the band: at most <see cref="MaxPoints"/> points,
+        /// and, filled in like pen strokes, at most <paramref name="maxDots"/> dots.</summary>
+        public void Strokes(List<List<float[]>> strokes, string field, int maxDots)
         {
+            var points = strokes.Sum(st => st.Count);
+            Require(points <= MaxPoints, field, $"holds {points} points; at most {MaxPoints}");
+            if (points > MaxPoints) return;
+            double dots = 0;
             for (int i = 0; i < strokes.Count; i++)
             {
-                Require(strokes[i] != null && strokes[i].Count > 0, $"{field}[{i}]", "must hold at least one [x, y] point");
-                if (strokes[i] == null) continue;
+                Require(strokes[i].Count > 0, $"{field}[{i}]", "must hold at least one [x, y] point");
                 for (int j = 0; j < strokes[i].Count; j++)
                 {
                     var p = strokes[i][j];
-                    bool ok = p != null && p.Length == 2 && p.All(float.IsFinite);
+                    bool ok = p.Length == 2 && p.All(float.IsFinite);
                     Require(ok, $"{field}[{i}][{j}]", "must be [x, y]");
-                    if (ok) Inside($"{field}[{i}][{j}]", new[] { (p![0], p[1]) });
+                    if (!ok) continue;
+                    Inside($"{field}[{i}][{j}]", new[] { (p[0], p[1]) });
+                    dots++;
+                    // the dots the fill puts between this point and the last, as Drawmanager.Fill does
+                    if (j > 0 && strokes[i][j - 1] is [var qx, var qy] && float.IsFinite(qx) && float.IsFinite(qy))
+                        dots += Math.Max(Math.Ceiling(Math.Sqrt(Sq(p[0] - (double)qx) + Sq(p[1] - (double)qy)) / Drawmanager.DotSpacing) - 1, 0);
                 }
             }
+            Require(dots <= maxDots, field, $"fills to {dots:0} dots; a level holds at most {maxDots}, all the pen could lay in its play area");
         }
+
+        static double Sq(double d) => d * d;
 
         /// <summary>A solid bar: where it is, its size and its turn.</summary>
         public void Bar(string field, float x, float y, float w, float h, float angle)
@@ -339,7 +440,7 @@ public static class LevelContent
 
         public void Require(bool ok, string field, string what)
         {
-            if (!ok) problems.Add($"{file}: {field}: {what}");
+            if (!ok) problems.Add($"{file}: {field}: {OneLine(what)}");
         }
 
         public void Range(float value, float min, float max, string field) =>

@@ -3,7 +3,8 @@ using System.Text.Json.Serialization;
 namespace Flindle.Game;
 
 // The level file, one JSON document per level template. Lengths are world units (one unit is
-// about a ball's diameter), angles are degrees counter-clockwise, y points up.
+// about a ball's diameter), angles are degrees counter-clockwise, y points up. Positions and
+// codes have no defaults ([JsonRequired]): a ball without its x is a mistake, not a ball at 0.
 
 public sealed class LevelFile
 {
@@ -25,6 +26,8 @@ public sealed class LevelFile
     public TutorialSpec? tutorial { get; set; }
     /// <summary>Where the hand should put a dustbin: drawn as a marked spot, nothing solid.</summary>
     public ZoneSpec? dropZone { get; set; }
+    /// <summary>Where a ruler from the tray belongs: a marked spot and the zone around it.</summary>
+    public RulerSpotSpec? rulerSpot { get; set; }
     /// <summary>Ink already on the page when the level opens, as strokes of [x, y] dot positions
     /// (filled in like pen strokes); the rubber wipes it like the player's own.</summary>
     public List<List<float[]>> ink { get; set; } = new();
@@ -36,34 +39,34 @@ public sealed class LevelFile
 
 public sealed class CameraFrame
 {
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     /// <summary>World units across the canvas height.</summary>
     public float height { get; set; } = LevelContent.DefaultViewHeight;
 }
 
 public sealed class BallSpec
 {
-    public int code { get; set; }
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public int code { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float radius { get; set; } = 0.5f;
 }
 
 public sealed class DustbinSpec
 {
-    public int code { get; set; }
-    public float x { get; set; }
+    [JsonRequired] public int code { get; set; }
+    [JsonRequired] public float x { get; set; }
     /// <summary>The dustbin's bottom edge.</summary>
-    public float y { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float width { get; set; } = 1.9f;
     public float height { get; set; } = 1.7f;
 }
 
 public sealed class WallSpec
 {
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float width { get; set; } = 3f;
     public float height { get; set; } = 0.35f;
     public float angle { get; set; }
@@ -75,8 +78,8 @@ public sealed class ObstacleSpec
 {
     /// <summary>"peg" (circle), "block" (box) or "triangle".</summary>
     public string shape { get; set; } = "peg";
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float radius { get; set; } = 0.3f;
     public float width { get; set; } = 1f;
     public float height { get; set; } = 1f;
@@ -87,8 +90,8 @@ public sealed class ObstacleSpec
 public sealed class SeesawSpec
 {
     /// <summary>The pivot, which is also the plank's centre.</summary>
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float width { get; set; } = 5f;
     public float height { get; set; } = 0.3f;
     /// <summary>The plank's angle at the start.</summary>
@@ -114,8 +117,8 @@ public sealed class PlatformSpec
 /// <summary>A springy pad: a ball leaves it nearly as fast as it came.</summary>
 public sealed class BouncerSpec
 {
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float width { get; set; } = 2.4f;
     public float height { get; set; } = 0.35f;
     public float angle { get; set; }
@@ -126,8 +129,8 @@ public sealed class BouncerSpec
 /// <summary>A belt whose surface carries whatever touches it along its length.</summary>
 public sealed class ConveyorSpec
 {
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float width { get; set; } = 4f;
     public float height { get; set; } = 0.35f;
     public float angle { get; set; }
@@ -138,8 +141,8 @@ public sealed class ConveyorSpec
 /// <summary>A bar that balls cross one way only.</summary>
 public sealed class GateSpec
 {
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float width { get; set; } = 2f;
     public float height { get; set; } = 0.25f;
     public float angle { get; set; }
@@ -156,10 +159,22 @@ public sealed class ToolSwitches
 
 public sealed class ZoneSpec
 {
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
     public float width { get; set; } = 3f;
     public float height { get; set; } = 0.8f;
+}
+
+public sealed class RulerSpotSpec
+{
+    /// <summary>The ruler kind that belongs here (0 flat, 1 and 2 ramps), as in the solution.</summary>
+    public int kind { get; set; }
+    /// <summary>The ruler's centre on the spot.</summary>
+    public float x { get; set; }
+    public float y { get; set; }
+    /// <summary>The zone around the spot that notices a ruler coming in.</summary>
+    public float width { get; set; } = 3.6f;
+    public float height { get; set; } = 1.6f;
 }
 
 public sealed class TutorialSpec
@@ -167,8 +182,8 @@ public sealed class TutorialSpec
     /// <summary>"pen", "rubber", "ruler", "start", "hand", "eraser" or "timer".</summary>
     public string topic { get; set; } = "";
     public string text { get; set; } = "";
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
 }
 
 public sealed class SolutionSpec
@@ -186,15 +201,15 @@ public sealed class SolutionSpec
 
 public sealed class RulerPlacement
 {
-    public int kind { get; set; }
-    public float x { get; set; }
-    public float y { get; set; }
+    [JsonRequired] public int kind { get; set; }
+    [JsonRequired] public float x { get; set; }
+    [JsonRequired] public float y { get; set; }
 }
 
 public sealed class AbilityUse
 {
     /// <summary>"hand", "eraser" or "timer".</summary>
-    public string ability { get; set; } = "";
+    [JsonRequired] public string ability { get; set; } = "";
     /// <summary>Where the ability is applied (the dustbin or wall picked).</summary>
     public float x { get; set; }
     public float y { get; set; }

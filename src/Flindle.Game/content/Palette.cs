@@ -15,6 +15,8 @@ public static class Palette
         (Rgba.Hex(0xF76B15), "heart", "Orange"),
     };
 
+    public static int CodeCount => codes.Length;
+
     public static Rgba CodeColour(int code) => codes[Wrap(code)].Colour;
     public static string CodeSymbol(int code) => codes[Wrap(code)].Symbol;
     public static string CodeName(int code) => codes[Wrap(code)].Name;

@@ -72,6 +72,7 @@ public sealed partial class LevelController : Behaviour
         isgameoversoundOn = false;
         isgamewonsoundOn = false;
         UpdateUI();
+        CheckTutorial();
         CheckAccount();
         StartRoutine(AdsTimePlayedTimer());
         InitializeClaimCounter();

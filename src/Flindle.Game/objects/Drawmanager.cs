@@ -39,6 +39,8 @@ public sealed class Drawmanager : Behaviour
     /// neighbours overlap and a ball rolls on one solid trail).</summary>
     public const float DotSpacing = 0.2f;
 
+    public const float DotRadius = 0.17f;
+
     /// <summary>Fill-in dots one frame may add: a pointer flung across the whole screen.</summary>
     const int MaxFillPerFrame = 400;
 
@@ -78,7 +80,9 @@ public sealed class Drawmanager : Behaviour
 
     void Lay(Vector3 at)
     {
-        History?.AddDot(Scene.Instantiate(DrawPoints!, at, DrawPoints!.Rotation));
+        // laid first: a pen without a history (the arena's) still draws
+        var dot = Scene.Instantiate(DrawPoints!, at, DrawPoints!.Rotation);
+        History?.AddDot(dot);
         var p = new Vector2(at.X, at.Y);
         InkLength += InkStep(lastLaid, p);
         lastLaid = p;
@@ -168,7 +172,7 @@ public sealed class Drawmanager : Behaviour
     }
 
     /// <summary>The dot template: a small solid ink circle.</summary>
-    public static Prefab DotTemplate(float radius = 0.17f) => new("DrawPoint", () =>
+    public static Prefab DotTemplate(float radius = DotRadius) => new("DrawPoint", () =>
     {
         var dot = new SceneObject("DrawPoint", "Draw");
         dot.AddComponent(new CircleCollider { Radius = radius, Friction = 0.35f, Restitution = 0.05f, Batched = true });

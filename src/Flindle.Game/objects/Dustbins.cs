@@ -9,7 +9,7 @@ public sealed class BucketController : Behaviour
     public Animator? anim;
     public SceneObject? plane;
     public Material? mat;
-    ArenaController? gc;
+    GameController? gc;
     LevelController? lc;
     bool flag;
 
@@ -18,7 +18,7 @@ public sealed class BucketController : Behaviour
     public override void Start()
     {
         var controller = Scene.Find("GameController");
-        gc = controller?.GetComponent<ArenaController>();
+        gc = controller?.GetComponent<GameController>();
         lc = controller?.GetComponent<LevelController>();
         flag = false;
         anim?.Play("BasketAnimation");
@@ -59,13 +59,13 @@ public sealed class BucketController : Behaviour
 /// <summary>A catch zone: every ball that enters it is a loss.</summary>
 public sealed class DropBox : Behaviour
 {
-    ArenaController? gc;
+    GameController? gc;
     LevelController? lc;
 
     public override void Start()
     {
         var controller = Scene.Find("GameController");
-        gc = controller?.GetComponent<ArenaController>();
+        gc = controller?.GetComponent<GameController>();
         lc = controller?.GetComponent<LevelController>();
     }
 

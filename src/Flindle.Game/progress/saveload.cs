@@ -60,10 +60,13 @@ public class saveload : Behaviour
     /// the current record. A file whose content we cannot use is moved aside (never overwritten)
     /// and play goes on from the initial record, as on a first start. A file we cannot open or
     /// read may still hold good progress: it stays where it is, play goes on from the initial
-    /// record, and no save in this run replaces it.</summary>
+    /// record, and no save in this run replaces it. Anything at the path that is not a regular
+    /// file (a folder, a pipe) is moved aside unopened. The first load of a process also sweeps
+    /// the temporary files that saves cut short by a crash left beside the file.</summary>
     public static void Load()
     {
         var path = SavePath;
+        SweepOnce(path);
         Notebook_Data data;
         try
         {
@@ -131,6 +134,9 @@ public class saveload : Behaviour
             var path = SavePath;
             // Said once by Load; a refusal per save would only repeat it.
             if (unreadablePath != null && Path.GetFullPath(path) == unreadablePath) return;
+            // a folder or a pipe put there since the load would fail every save from now on
+            if (AtomicFile.KindOf(path) is { } kind and not AtomicFile.Kind.Regular)
+                SetAside(path, $"it is {AtomicFile.Describe(kind)}, not a save file");
             AtomicFile.Write(path, NotebookFile.Write(Capture()));
         }
         catch (Exception e)
@@ -220,6 +226,25 @@ public class saveload : Behaviour
         {
             Log.Write($"save file {Path.GetFileName(path)}: player name does not decipher under the current key phrase; name reset");
             return " ";
+        }
+    }
+
+    /// <summary>Save folders whose leftovers this process has swept.</summary>
+    static readonly HashSet<string> swept = new();
+
+    /// <summary>The first load of a save in a process is the game's start: no save of ours is
+    /// under way, so a temporary file beside it is what a crash cut short.</summary>
+    static void SweepOnce(string path)
+    {
+        if (!swept.Add(Path.GetFullPath(path))) return;
+        try
+        {
+            if (AtomicFile.SweepTemporaries(path) is > 0 and var n)
+                Log.Write($"removed {n} temporary file{(n == 1 ? "" : "s")} of {Path.GetFileName(path)} left by an interrupted save");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // leftovers cost a little room, never progress
         }
     }
 

@@ -44,7 +44,8 @@ public static class LevelBuilder
         if (!level.tools.pen || !level.tools.rulers) root.AddComponent(new LevelTools { Tools = level.tools });
         if (level.dropZone != null) root.AddChild(DropZone(level.dropZone, level.dustbins));
         // where a drop zone shows the hand's move, a second hand would only repeat it
-        if (level.tutorial != null && !(level.tutorial.topic == "hand" && level.dropZone != null)) root.AddChild(TutorialMarker(level.tutorial));
+        if (level.rulerSpot != null) root.AddChild(RulerSpot(level.rulerSpot));
+        if (level.tutorial != null && !(level.tutorial.topic == "hand" && level.dropZone != null)) root.AddChild(TutorialMarker(level.tutorial, level));
         if (level.ink.Count > 0) root.AddChild(Ink(level.ink));
         root.AddChild(Boundaries(level.camera));
         return root;
@@ -161,17 +162,20 @@ public static class LevelBuilder
     /// <summary>The three ruler kinds: a long flat bar and two ramps, one sloping each way.</summary>
     public static List<Prefab> Rulers() => new()
     {
-        Ruler("Ruler0", 3.2f, 0f),
-        Ruler("Ruler1", 2.6f, -22f),
-        Ruler("Ruler2", 2.6f, 22f),
+        Ruler("Ruler0", RulerLengths[0], 0f),
+        Ruler("Ruler1", RulerLengths[1], -22f),
+        Ruler("Ruler2", RulerLengths[2], 22f),
     };
+
+    static readonly float[] RulerLengths = { 3.2f, 2.6f, 2.6f };
+    static readonly Rgba RulerColour = Rgba.Hex(0xF2C14E);
 
     static Prefab Ruler(string name, float length, float angle) => new(name, () =>
     {
         var r = new SceneObject(name, "Shapes");
         r.Transform.LocalRotation = angle * Deg;
         r.AddComponent(new BoxCollider { Size = new Vector2(length, 0.3f), Friction = 0.3f, Restitution = 0.1f });
-        r.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(length, 0.3f), Colour = Rgba.Hex(0xF2C14E), Outline = Rgba.Hex(0x8A6414), Sprite = "ruler-ticks" });
+        r.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(length, 0.3f), Colour = RulerColour, Outline = Rgba.Hex(0x8A6414), Sprite = "ruler-ticks" });
         r.AddComponent(new DragObject());
         return r;
     })
@@ -265,13 +269,15 @@ public static class LevelBuilder
     /// <summary>A hand where the teaching line points, showing the move to make: it draws
     /// across the spot for the pen, rubs it for the rubber, brings a ruler up from the tray,
     /// taps for the rest. It goes once that step is done.</summary>
-    static SceneObject TutorialMarker(TutorialSpec t)
+    static SceneObject TutorialMarker(TutorialSpec t, LevelFile level)
     {
         var at = new Vector3(t.x, t.y, -0.5f);
         var marker = t.topic switch
         {
             "pen" => TeachingHand.Slide("TutorialMarker", at + new Vector3(-0.9f, 0.45f, 0), new Vector2(t.x + 0.9f, t.y - 0.45f)),
             "rubber" => TeachingHand.Rub("TutorialMarker", at),
+            // with a marked spot: from its ruler's icon in the tray all the way up to the spot
+            "ruler" when level.rulerSpot is { } spot => TeachingHand.Slide("TutorialMarker", new Vector3(TrayIconInWorld(level.camera, spot.kind), -0.5f), new Vector2(spot.x, spot.y)),
             "ruler" => TeachingHand.Slide("TutorialMarker", at - new Vector3(0, 2.6f, 0), new Vector2(t.x, t.y)),
             // START lies below the level: point down at it
             "start" => TeachingHand.Tap("TutorialMarker", at, 180f),
@@ -279,6 +285,37 @@ public static class LevelBuilder
         };
         marker.AddComponent(new TutorialStep { Topic = t.topic });
         return marker;
+    }
+
+    /// <summary>Just above the tray icon of a ruler kind, in the level's world.</summary>
+    static Vector2 TrayIconInWorld(CameraFrame cam, int kind)
+    {
+        var icon = LevelScene.RulerIconRect(kind);
+        var camera = new Camera { Center = new Vector2(cam.x, cam.y), ViewHeight = cam.height };
+        return camera.CanvasToWorld(new Vector2(icon.Center.X, icon.Y - 24));
+    }
+
+    /// <summary>Where a ruler belongs: a faint ghost of it (only a picture), the marker that
+    /// notices a ruler lying on the spot, and the zone around it that notices one coming in.
+    /// The marker sits in the rulers' own plane, so its distance to a ruler is measured in it.</summary>
+    static SceneObject RulerSpot(RulerSpotSpec s)
+    {
+        var o = new SceneObject("RulerSpot");
+        o.Transform.LocalPosition = new Vector3(s.x, s.y, RulerDepth);
+        o.AddComponent(new ScalePointTut());
+        var kind = Rulers()[s.kind];
+        var ghost = new SceneObject("Ghost");
+        // behind a ruler put on the spot, in front of the walls
+        ghost.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
+        ghost.Transform.LocalRotation = kind.Rotation;
+        ghost.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(RulerLengths[s.kind], 0.3f), Colour = RulerColour.WithAlpha(0.22f), Outline = RulerColour.WithAlpha(0.9f) });
+        o.AddChild(ghost);
+        var zone = new SceneObject("RulerZone");
+        zone.AddComponent(new RigidBody { Floating = true });
+        zone.AddComponent(new BoxCollider { Size = new Vector2(s.width, s.height), IsTrigger = true });
+        zone.AddComponent(new ScalePuter());
+        o.AddChild(zone);
+        return o;
     }
 
     /// <summary>Solid screen sides and a catch zone below the screen, so no ball is ever lost

@@ -43,6 +43,7 @@ public static class LevelScene
         scene.Add(drawing);
         var controller = new SceneObject("GameController", "GameController");
         controller.AddComponent(lc);
+        controller.AddComponent(new TutController { TutPlayButon = lc.PlayTutPannel });
         scene.Add(controller);
         return lc;
     }
@@ -84,7 +85,8 @@ public static class LevelScene
         var tray = tools.Add(UiKit.Panel("RulerTray", new UiRect(452, 10, 604, 126), Rgba.Hex(0x0F1822, 0.7f), 30));
         for (int k = 0; k < 3; k++)
         {
-            var icon = tray.Add(new DragHandle("Ruler" + k, new UiRect(12 + k * 196, 8, 188, 110))
+            var slot = RulerIconRect(k);
+            var icon = tray.Add(new DragHandle("Ruler" + k, slot with { X = slot.X - tools.Rect.X - tray.Rect.X, Y = slot.Y - tools.Rect.Y - tray.Rect.Y })
             {
                 Sprite = "ruler" + k,
                 Fill = Rgba.Hex(0x2A3B4E),
@@ -166,16 +168,16 @@ public static class LevelScene
         hintObject.AddComponent(new LevelHint { Banner = hint, Text = hintText, Controller = lc });
         scene.Add(hintObject);
 
-        lc.PlayTutPannel = canvas.Add(new Panel("PlayTutPannel", new UiRect(360, 1500, 360, 150)));
-        lc.PlayTutPannel.SetActive(false);
-        lc.ScaleUI = canvas.Add(new Panel("ScaleUI", new UiRect(0, 1400, 1080, 260)));
-        lc.ScaleUI.SetActive(false);
+        TutorialUi.Build(scene, lc, lc.StartButton!);
         (lc.WatchAdPannel, lc.WatchVessitReward) = RewardPanelsUi.WatchAdPanel(canvas, "", lc.OnWatchAdPannelButtonPressed, lc.OnCancelWatchAdPannelButtonPressed);
         var reward = RewardPanelsUi.RewardPanel(scene, canvas, lc.OnRewardTreasureButtonPressed);
         (lc.RewardPannel, lc.rewardAnim, lc.TapToOpenText, lc.TreasureImage) = (reward.Panel, reward.RewardAnim, reward.TapToOpenText, reward.TreasureImage);
         (lc.MoneyFrameGameObject, lc.MoneyTextAnother, lc.coinCombineAnim, lc.AllCoins) = (reward.MoneyFrame, reward.Counter, reward.CoinCombineAnim, reward.Coins);
         KeyShortcuts.AddTo(scene, lc);
     }
+
+    /// <summary>A ruler kind's icon in the tray, on the canvas.</summary>
+    public static UiRect RulerIconRect(int kind) => new(464 + kind * 196, 1548, 188, 110);
 
     /// <summary>An ability button with its stock badge in the top corner; the caption keeps
     /// clear of the badge.</summary>

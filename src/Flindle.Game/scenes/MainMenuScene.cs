@@ -58,6 +58,8 @@ public static class MainMenuScene
             SceneAnimators.For(scene, "AboutCardIntro", card, new AnimationClip(MainMenuController.OpenState, new Tween(TweenProperty.Scale, 0.86f, 1, 0.34f, Ease: Ease.OutBack))),
         };
         mm.AboutUsPannel = about;
+        // after the menu's controller, whose start loads the record the prompt reads
+        RateItUi.Add(scene);
     }
 
     /// <summary>The logo's rolling ball, laid out where it rests in the bowl (the logo's design box

@@ -2,7 +2,7 @@ using Flindle.Engine;
 
 namespace Flindle.Game;
 
-/// <summary>Scene pieces shared by every scene, and the scenes that are still simple.</summary>
+/// <summary>Scene pieces shared by every scene.</summary>
 public static class Scenes
 {
     /// <summary>Every scene carries the process-wide services (audio manager, ad service and its
@@ -25,19 +25,6 @@ public static class Scenes
     {
         AudioManager.PlaySound("Click");
         runtime.LoadScene(buildIndex);
-    }
-
-    public static void Placeholder(Scene scene, string title, string subtitle)
-    {
-        AddAudioManager(scene);
-        scene.ClearColour = Rgba.Hex(0x1B2A3A);
-        var c = scene.Canvas;
-        c.Add(UiKit.Text("Title", new UiRect(0, 640, 1080, 140), title, 110));
-        c.Add(UiKit.Text("Subtitle", new UiRect(80, 800, 920, 160), subtitle, 48, Palette.UiText.WithAlpha(0.8f)));
-        c.Add(UiKit.Button("BackButton", new UiRect(290, 1100, 500, 150), () => scene.Runtime.LoadScene(FlindleGame.MainMenuScene), icon: "back", caption: "BACK"));
-        var keys = new SceneObject("BackKey");
-        keys.AddComponent(new BackKeyHandler { OnBack = () => scene.Runtime.LoadScene(FlindleGame.MainMenuScene) });
-        scene.Add(keys);
     }
 }
 

@@ -7,17 +7,14 @@ namespace Flindle.Game.Tests;
 public class EndToEndTests
 {
     [Fact]
-    public void A_drawn_stroke_guides_the_ball_home_and_next_shows_the_next_template()
+    public void A_ruler_dragged_into_the_gap_guides_the_ball_home_and_next_shows_the_next_template()
     {
         using var h = new GameHarness(LevelContent.Levels);
         var lc = h.StartLevel();
-        Assert.Equal("First Ramp", lc.SpawnedLevel!.GetComponent<LevelInfo>()!.File.name);
+        Assert.Equal("Mind the Gap", lc.SpawnedLevel!.GetComponent<LevelInfo>()!.File.name);
         var cam = h.Scene.Camera;
-        Vector2 from = new(-2.2f, 3.6f), to = new(3.9f, -1.6f);
-        h.PointerDown(cam.WorldToCanvas(from));
-        for (int i = 1; i <= 24; i++) h.PointerMove(cam.WorldToCanvas(Vector2.Lerp(from, to, i / 24f)));
-        h.PointerUp();
-        Assert.True(h.Scene.FindObjectsWithTag("Draw").Count >= 10);
+        var icon = h.Widget("Canvas/ToolRow/RulerTray/Ruler1").DrawnRect.Center;
+        h.Drag(icon, cam.WorldToCanvas(new Vector2(-0.25f, 3.3f)), 30); // the sloping ruler, slowly
 
         h.Tap("Canvas/BottomTray/StartButton");
         h.StepUntil(() => lc.GameWonPannel!.ActiveSelf, 60 * 10);

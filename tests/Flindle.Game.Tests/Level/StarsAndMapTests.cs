@@ -8,7 +8,11 @@ namespace Flindle.Game.Tests;
 public class StarsAndMapTests
 {
     const string WonStars = "Canvas/GameWonPannel/Stars";
-    /// <summary>Long strokes across the empty lower left of the first level, well away from the
+    /// <summary>The shipped levels with the pen's first lesson first: the first level is a
+    /// ruler's, whose reference lays no ink to measure against.</summary>
+    static readonly IReadOnlyList<LevelFile> PenFirst = [LevelContent.Levels[2], .. LevelContent.Levels.Where((_, i) => i != 2)];
+
+    /// <summary>Long strokes across the empty lower left of the pen's first level, well away from the
     /// ball's path over the shelf and down the ramp to the dustbin on the right.</summary>
     static List<List<float[]>> ExtraInk(int strokes) =>
         Enumerable.Range(0, strokes).Select(i => new List<float[]> { new[] { -6f, -2f - 1.2f * i }, new[] { 1f, -2f - 1.2f * i } }).ToList();
@@ -68,9 +72,9 @@ public class StarsAndMapTests
     [InlineData(3, 1)]
     public void Stars_go_down_with_the_ink_and_show_on_the_panel_in_the_file_and_with_a_rising_sound(int extraStrokes, int stars)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(PenFirst);
         h.StartLevel();
-        var lc = PlayToWin(h, WithExtraInk(LevelContent.Levels[0], extraStrokes));
+        var lc = PlayToWin(h, WithExtraInk(PenFirst[0], extraStrokes));
         Assert.Equal(stars, lc.EarnedStars);
         Assert.Equal(stars, StarsShown(h, WonStars));
         Assert.All(Enumerable.Range(0, 3), k => Assert.Equal(1f, h.Widget($"{WonStars}/Star{k}").Scale, 3));
@@ -162,10 +166,10 @@ public class StarsAndMapTests
         Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable", StringComparison.Ordinal));
     }
 
-    /// <summary>A stars file that can be neither read nor moved (here a folder in its place)
-    /// is left as it is for the whole run; the win shows its stars all the same.</summary>
+    /// <summary>A folder in the stars file's place is set aside like a damaged file, never
+    /// opened; the win shows its stars and keeps them.</summary>
     [Fact]
-    public void A_stars_file_that_cannot_be_read_or_moved_is_left_alone_and_the_win_goes_on()
+    public void A_folder_in_the_stars_file_s_place_is_set_aside_and_the_win_goes_on()
     {
         using var h = new GameHarness();
         Directory.CreateDirectory(StarsPath(h));
@@ -173,13 +177,9 @@ public class StarsAndMapTests
         PlayToWin(h);
         Assert.Equal(3, StarsShown(h, WonStars));
         Assert.Equal((2, 2), (saveload.level, saveload.loadlevel));
-        Assert.True(Directory.Exists(StarsPath(h)));
-        h.Tap("Canvas/GameWonPannel/MenuButton");
-        h.Step();
-        h.Tap("Canvas/LevelsButton");
-        h.Step();
-        Assert.Equal(0, StarsShown(h, "Canvas/Grid/Level1"));
-        Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable", StringComparison.Ordinal));
+        Assert.Single(Directory.GetDirectories(h.DataDir, StarsFile.FileName + ".corrupt-*"));
+        Assert.Equal("flindle-stars 1\n1 3\n", File.ReadAllText(StarsPath(h)));
+        Assert.Single(Log.Lines, l => l.StartsWith("stars file stars.dat unusable (it is a folder", StringComparison.Ordinal));
     }
 
     /// <summary>With the player at level 3: 1 and 2 open, 3 the current one, 4 on locked.</summary>

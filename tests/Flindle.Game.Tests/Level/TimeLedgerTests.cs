@@ -1,5 +1,7 @@
+using CsCheck;
 using Flindle.Engine;
 using Flindle.Game;
+using Flindle.Game.Tests.Faults;
 
 namespace Flindle.Game.Tests;
 
@@ -35,18 +37,28 @@ public class TimeLedgerTests
         Assert.Equal(after, saveload.leveltime);
     }
 
+    /// <summary>Any run of wins, against a model: the first builds the zero ledger, each later
+    /// one adds its seconds to its own level's entry, a level outside the ledger changes nothing.</summary>
     [Fact]
-    public void Any_number_of_wins_leaves_exactly_one_separator_after_each_entry()
+    [Trait("Category", "Fault")]
+    public void Any_run_of_wins_keeps_one_entry_per_template_holding_its_own_seconds()
     {
-        saveload.ResetToInitial();
-        var rng = new Random(3);
-        for (int i = 0; i < 200; i++)
-            Controller(12, rng.Next(0, 15), rng.Next(0, 90)).MergingAndGeneatingLevels();
-        var ledger = saveload.leveltime;
-        Assert.EndsWith(";", ledger);
-        Assert.DoesNotContain(";;", ledger);
-        Assert.Equal(12, ledger.Count(c => c == ';'));
-        Assert.Matches("^(Level[0-9]+\\|[0-9]+;){12}$", ledger);
+        var cases = FaultRun.Size(300, 5000);
+        var runs = Gen.Int[1, 14].SelectMany(templates => Gen.Select(Gen.Int[0, templates + 3], Gen.Int[0, 400]).Array[0, 25]
+            .Select(wins => (templates, wins)));
+        FaultRun.Check("time ledger", cases, () => runs.Sample(run =>
+        {
+            saveload.ResetToInitial();
+            long[]? model = null;
+            foreach (var (level, seconds) in run.wins)
+            {
+                Controller(run.templates, level, seconds).MergingAndGeneatingLevels();
+                if (model == null) model = new long[run.templates + 1];
+                else if (level >= 1 && level <= run.templates) model[level] += seconds;
+            }
+            var expected = model == null ? "" : string.Concat(Enumerable.Range(1, run.templates).Select(i => $"Level{i}|{model[i]};"));
+            Assert.Equal(expected, saveload.leveltime);
+        }, iter: cases, threads: 1, print: r => $"{r.templates} templates, wins (level, seconds): {string.Join(" ", r.wins)}"));
     }
 
     [Theory]

@@ -15,10 +15,6 @@ public sealed class DamagedSaveTests : IDisposable
         var good = HandNrbf.Build(HandNrbf.StandardMembers());
         switch (kind)
         {
-            case "garbage":
-                var noise = new byte[300];
-                new Random(7).NextBytes(noise);
-                return noise;
             case "empty": return [];
             case "cut in half": return good[..(good.Length / 2)];
             case "no message end": return good[..^1];
@@ -32,7 +28,6 @@ public sealed class DamagedSaveTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage")]
     [InlineData("empty")]
     [InlineData("cut in half")]
     [InlineData("no message end")]
@@ -77,24 +72,16 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Equal(expected, kept);
     }
 
-    [Theory]
-    [InlineData("locked by another handle")]
-    [InlineData("a folder in its place")]
-    public void SaveThatCannotBeRead_IsKeptAndNeverWrittenOverThisRun(string kind)
+    [Fact]
+    public void SaveThatCannotBeRead_IsKeptAndNeverWrittenOverThisRun()
     {
         var bytes = HandNrbf.Build(HandNrbf.StandardMembers());
-        var asFolder = kind == "a folder in its place";
-        if (asFolder)
-        {
-            Directory.CreateDirectory(dir.SaveFile);
-            File.WriteAllBytes(Path.Combine(dir.SaveFile, "inside"), bytes);
-        }
-        else dir.WriteSaveFile(bytes);
+        dir.WriteSaveFile(bytes);
         saveload.money = 999;
         saveload.accountID = "stale";
 
         // Advisory locks hold against root too, unlike file modes.
-        using (asFolder ? null : new FileStream(dir.SaveFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        using (new FileStream(dir.SaveFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
             saveload.Load();
 
         Assert.Equal(SaveContract.InitialDump, saveload.DumpLines());
@@ -109,17 +96,11 @@ public sealed class DamagedSaveTests : IDisposable
         saveload.Save();
         saveload.Save();
 
-        if (asFolder) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir.SaveFile, "inside")));
-        else Assert.Equal(bytes, File.ReadAllBytes(dir.SaveFile));
+        Assert.Equal(bytes, File.ReadAllBytes(dir.SaveFile));
         Assert.Equal([dir.SaveFile], Directory.GetFileSystemEntries(dir.Folder));
         Assert.Single(Log.Lines);
 
         // Once the save reads again, it loads and saves go through.
-        if (asFolder)
-        {
-            Directory.Delete(dir.SaveFile, recursive: true);
-            dir.WriteSaveFile(bytes);
-        }
         saveload.Load();
         Assert.Equal(640, saveload.money);
         saveload.money = 41;

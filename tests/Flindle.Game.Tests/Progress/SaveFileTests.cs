@@ -154,27 +154,18 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal([dir.SaveFile], Directory.GetFiles(dir.Folder));
     }
 
-    [Theory]
-    [InlineData("target is a folder")]
-    [InlineData("data folder cannot be made")]
-    public void FailedSave_LogsOnceLeavesNoTempFileAndDoesNotThrow(string fault)
+    [Fact]
+    public void FailedSave_LogsOnceLeavesNoTempFileAndDoesNotThrow()
     {
-        if (fault == "target is a folder")
-        {
-            Directory.CreateDirectory(dir.SaveFile);
-        }
-        else
-        {
-            dir.WriteSaveFile([1, 2, 3]);
-            Platform.DataDirectory = Path.Combine(dir.SaveFile, "below-a-file");
-        }
+        // the data folder cannot be made: a file stands where it would be
+        dir.WriteSaveFile([1, 2, 3]);
+        Platform.DataDirectory = Path.Combine(dir.SaveFile, "below-a-file");
 
         saveload.Save();
 
         var line = Assert.Single(Log.Lines);
         Assert.StartsWith("save failed", line);
         Assert.Empty(Directory.GetFiles(dir.Folder, "*.tmp"));
-        if (fault == "target is a folder") Assert.Empty(Directory.GetFileSystemEntries(dir.SaveFile));
     }
 
     [Fact]

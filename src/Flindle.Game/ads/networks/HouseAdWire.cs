@@ -222,17 +222,7 @@ internal static partial class HouseAdWire
         Http.PostForm(link.BaseUrl() + "adevent.php", [.. unit, new("event", clicked ? "click" : "impression")]);
 
     /// <summary>Runs a callback of the game; what it throws is logged, and the network goes on.</summary>
-    public static void Deliver(Action callback)
-    {
-        try
-        {
-            callback();
-        }
-        catch (Exception e)
-        {
-            Log.Write($"ad network: a callback failed: {e}");
-        }
-    }
+    public static void Deliver(Action callback) => Faults.Guard("ad network: a callback", callback);
 }
 
 /// <summary>Callbacks waiting for the next pump, so none runs inside the call that caused it.</summary>

@@ -63,8 +63,8 @@ sealed class LoadRun : IAsyncDisposable
         if (options.Url == null)
         {
             // One first, so the schema is made once; the others join it.
-            started.Add(await ServerProcess.StartAsync(db!));
-            started.AddRange(await Task.WhenAll(Enumerable.Range(1, options.Servers - 1).Select(_ => ServerProcess.StartAsync(db!))));
+            started.Add(await ServerProcess.StartAsync(db!, options.CoresOf(0)));
+            started.AddRange(await Task.WhenAll(Enumerable.Range(1, options.Servers - 1).Select(i => ServerProcess.StartAsync(db!, options.CoresOf(i)))));
         }
         Uri[] addresses = options.Url is { } url ? [url] : started.Select(s => s.BaseAddress).ToArray();
         Console.WriteLine($"{name}: {string.Join(", ", addresses.Select(a => a.ToString()))}" +

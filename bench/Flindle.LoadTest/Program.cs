@@ -22,6 +22,16 @@ var build =
 Console.WriteLine($"Flindle load test: {options.Clients} clients, {options.Accounts} accounts, {options.Seconds} s per phase after {options.Warmup} s warm-up, " +
                   $"{Environment.ProcessorCount} cores, {build}");
 
+if (options.ServerCores > 0)
+{
+    // The load test keeps off the servers' cores, so each server has its own as on a machine of its own.
+    var serverCores = Enumerable.Range(0, options.MostServers).SelectMany(i => options.CoresOf(i)!).ToHashSet();
+    var mask = Enumerable.Range(0, Environment.ProcessorCount).Where(c => !serverCores.Contains(c)).Aggregate(0L, (m, c) => m | 1L << c);
+    System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+    Console.WriteLine($"each server on {options.ServerCores} cores of its own ({string.Join("; ", Enumerable.Range(0, options.MostServers).Select(i => string.Join(",", options.CoresOf(i)!)))}), " +
+                      $"the load test on the other {Environment.ProcessorCount - serverCores.Count}");
+}
+
 if (!options.Compare) return await LoadRun.RunOneAsync(options) ? 0 : 1;
 
 // The three set-ups run side by side and take turns in short rounds, so a change in the

@@ -17,14 +17,21 @@ sealed partial class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Starts one and waits for its "listening on" line. The database password, if any,
-    /// reaches it through the environment it inherits.</summary>
-    public static async Task<ServerProcess> StartAsync(string db)
+    /// reaches it through the environment it inherits. On <paramref name="cores"/> only, when
+    /// given: taskset sets them before the runtime starts, so it sizes its threads to them.</summary>
+    public static async Task<ServerProcess> StartAsync(string db, int[]? cores = null)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Flindle.Server"))
+        var server = Path.Combine(AppContext.BaseDirectory, "Flindle.Server");
+        var psi = new ProcessStartInfo(cores == null ? server : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (cores != null)
+        {
+            // taskset replaces itself with the server: the process id stays the server's.
+            foreach (var a in new[] { "-c", string.Join(",", cores), server }) psi.ArgumentList.Add(a);
+        }
         // No account limit: every account comes from this one address.
         foreach (var a in new[] { "--db", db, "--port", "0", "--enable-noop", "--log-level", "info", "--account-rate", "0" })
             psi.ArgumentList.Add(a);

@@ -92,7 +92,7 @@ await using (var run = await LoadRun.StartAsync(options with { Db = pg, Servers 
     Console.WriteLine("phase    requests     req/s   p50 ms   p99 ms  p99.9 ms   max ms  failed");
     phase.Print("stats");
     var lost = await run.VerifyAsync(countsKnown: false);
-    Console.WriteLine($"acknowledged {run.Accepted:N0} stats posts, {lost} of the accounts miss their last acknowledged one");
+    Console.WriteLine($"acknowledged {run.Accepted:N0} stats posts (with the warm-up), {lost} of the accounts miss their last acknowledged one");
     ok &= lost == 0;
 }
 Console.WriteLine($"every acknowledged write stored, in every set-up and after the kill: {(ok ? "yes" : "NO")}");

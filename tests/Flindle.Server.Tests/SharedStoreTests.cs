@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Flindle.Server.Tests;
 
@@ -82,12 +83,22 @@ public class SharedStoreTests
 
             string Totals(JsonElement root) => string.Join("|", root.GetProperty("accounts"), root.GetProperty("accountsWithStats"),
                 root.GetProperty("playersByLevel"), root.GetProperty("secondsByLevel"), root.GetProperty("adsByDay"));
+            // The page's cards and charts, all but the one counting this server's own posts.
+            static string PageTotals(string html)
+            {
+                var page = Regex.Replace(html, "<div class=\"card\" id=\"card-stats-since-start\">.*?</div></div>", "");
+                return page[page.IndexOf("id=\"card-accounts\"", StringComparison.Ordinal)..];
+            }
             var totals = new List<string>();
+            var pages = new List<string>();
             foreach (var s in servers)
             {
                 using var doc = JsonDocument.Parse(await s.Http.GetStringAsync("status.json"));
                 totals.Add(Totals(doc.RootElement));
+                pages.Add(PageTotals(await s.Http.GetStringAsync("")));
             }
+            Assert.All(pages, p => Assert.Equal(pages[0], p));
+            Assert.Contains("<div class=\"value\">90</div>", pages[0]);
             Assert.Equal(90, JsonDocument.Parse(await servers[2].Http.GetStringAsync("status.json")).RootElement.GetProperty("accounts").GetInt64());
             Assert.All(totals, t => Assert.Equal(totals[0], t));
 

@@ -22,7 +22,7 @@ var build =
 Console.WriteLine($"Flindle load test: {options.Clients} clients, {options.Accounts} accounts, {options.Seconds} s per phase after {options.Warmup} s warm-up, " +
                   $"{Environment.ProcessorCount} cores, {build}");
 
-if (options.ServerCores > 0)
+if (options.ServerCores > 0 && OperatingSystem.IsLinux())
 {
     // The load test keeps off the servers' cores, so each server has its own as on a machine of its own.
     var serverCores = Enumerable.Range(0, options.MostServers).SelectMany(i => options.CoresOf(i)!).ToHashSet();

@@ -1,7 +1,6 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -13,11 +12,8 @@ public readonly record struct ServerCounters(long AccountsCreated, long StatsApp
 /// <summary>The accounts table and the daily ad counts. All writes go through one connection owned by one writer thread
 /// that drains a queue and commits each batch in a single transaction; a caller's task
 /// completes only after the transaction holding its write has committed.</summary>
-internal sealed class AccountStore : IAsyncDisposable
+internal sealed class AccountStore : QueuedStore, IAccountStore
 {
-    const int SchemaVersion = 2;
-    const int QueueCapacity = 16 * 1024;
-
     /// <summary>How long the writer looks for more work before it sleeps. Waking a sleeping
     /// thread costs a good fraction of a millisecond on a virtual machine, while under load the next
     /// write comes within microseconds; when idle the spin ends soon.</summary>
@@ -34,18 +30,20 @@ internal sealed class AccountStore : IAsyncDisposable
     readonly string writeConnectionString, readConnectionString;
     readonly SqliteConnection writer;
     readonly WriterStatement begin, commit, rollback, insert, stats, repeat, adCount, catchUp;
-    readonly Channel<PendingWrite> queue;
     readonly ILogger log;
     readonly StoreFullLog fullLog;
     readonly int maxBatch;
     readonly Task loop, checkpoints;
     readonly ManualResetEventSlim stopCheckpoints = new();
     volatile bool catchUpDue;
-    long accountsCreated, statsApplied, repeatApplied, adsShown, adsClicked;
 
     public string DatabasePath { get; }
 
-    AccountStore(string path, int maxBatch, TimeSpan busyTimeout, ILogger log)
+    string IAccountStore.Location => DatabasePath;
+
+    public bool Shared => false;
+
+    AccountStore(string path, int maxBatch, TimeSpan busyTimeout, ILogger log) : base(singleReader: true)
     {
         DatabasePath = path;
         this.maxBatch = Math.Max(1, maxBatch);
@@ -95,12 +93,6 @@ internal sealed class AccountStore : IAsyncDisposable
             throw;
         }
 
-        // Bounded so a flood waits for the disk instead of growing memory without end.
-        queue = Channel.CreateBounded<PendingWrite>(new BoundedChannelOptions(QueueCapacity)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
         loop = StartThread("Flindle store writer", RunWriter);
         checkpoints = StartThread("Flindle store checkpoints", RunCheckpoints);
     }
@@ -134,13 +126,6 @@ internal sealed class AccountStore : IAsyncDisposable
         return new AccountStore(full, maxBatch, busyTimeout, log);
     }
 
-    public ServerCounters Counters => new(
-        Interlocked.Read(ref accountsCreated),
-        Interlocked.Read(ref statsApplied),
-        Interlocked.Read(ref repeatApplied),
-        Interlocked.Read(ref adsShown),
-        Interlocked.Read(ref adsClicked));
-
     internal static void InitSchema(SqliteConnection c, TimeSpan busyTimeout)
     {
         // Small pages for a new file: every updated row rewrites its whole page into the log, so
@@ -158,28 +143,7 @@ internal sealed class AccountStore : IAsyncDisposable
         // Checkpoints happen beside the writer (RunCheckpoints); its own automatic one stays as
         // a backstop, far above the log's usual size.
         Exec(c, "PRAGMA wal_autocheckpoint=20000");
-        Exec(c, """
-            CREATE TABLE IF NOT EXISTS accounts(
-                id TEXT PRIMARY KEY NOT NULL,
-                name TEXT NOT NULL,
-                created_utc TEXT NOT NULL,
-                timeplayed INTEGER,
-                level INTEGER,
-                ads INTEGER,
-                leveltime TEXT,
-                repeat INTEGER,
-                updated_utc TEXT)
-            """);
-        Exec(c, """
-            CREATE TABLE IF NOT EXISTS ad_daily(
-                day TEXT NOT NULL,
-                network TEXT NOT NULL,
-                unit TEXT NOT NULL,
-                shown INTEGER NOT NULL,
-                clicked INTEGER NOT NULL,
-                PRIMARY KEY(day, network, unit))
-            """);
-        Exec(c, $"PRAGMA user_version={SchemaVersion}");
+        StoreSchema.Migrate(c, StoreSchema.Sqlite);
     }
 
     static void Exec(SqliteConnection c, string sql)
@@ -187,59 +151,6 @@ internal sealed class AccountStore : IAsyncDisposable
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
-    }
-
-    /// <summary>A new account id: 128 random bits as 32 lowercase hex characters.</summary>
-    internal static string NewAccountId() => RandomNumberGenerator.GetHexString(32, lowercase: true);
-
-    public async Task<string> CreateAccountAsync(string name, CancellationToken ct)
-    {
-        var w = new PendingWrite(WriteKind.Create, NewAccountId()) { Name = name };
-        await EnqueueAsync(w, ct).ConfigureAwait(false);
-        await w.Task.ConfigureAwait(false);
-        return w.Id;
-    }
-
-    /// <returns>false when no account has this id (nothing was written).</returns>
-    public async Task<bool> UpdateStatsAsync(string id, int timeplayed, int level, int ads, string leveltime, CancellationToken ct)
-    {
-        var w = new PendingWrite(WriteKind.Stats, id)
-        {
-            TimePlayed = timeplayed,
-            Level = level,
-            Ads = ads,
-            LevelTime = leveltime,
-        };
-        await EnqueueAsync(w, ct).ConfigureAwait(false);
-        return await w.Task.ConfigureAwait(false);
-    }
-
-    /// <returns>false when no account has this id (nothing was written).</returns>
-    public async Task<bool> UpdateRepeatAsync(string id, int repeat, CancellationToken ct)
-    {
-        var w = new PendingWrite(WriteKind.Repeat, id) { Repeat = repeat };
-        await EnqueueAsync(w, ct).ConfigureAwait(false);
-        return await w.Task.ConfigureAwait(false);
-    }
-
-    /// <summary>Counts one ad shown, or one clicked, for today (UTC) on the network's ad unit or placement.</summary>
-    public async Task RecordAdAsync(string network, string unit, bool clicked, CancellationToken ct)
-    {
-        var w = new PendingWrite(clicked ? WriteKind.AdClicked : WriteKind.AdShown, unit) { Network = network };
-        await EnqueueAsync(w, ct).ConfigureAwait(false);
-        await w.Task.ConfigureAwait(false);
-    }
-
-    async ValueTask EnqueueAsync(PendingWrite w, CancellationToken ct)
-    {
-        try
-        {
-            await queue.Writer.WriteAsync(w, ct).ConfigureAwait(false);
-        }
-        catch (ChannelClosedException)
-        {
-            throw new StoreClosedException();
-        }
     }
 
     /// <summary>Checkpoints copy the log back into the database file and sync both; that is
@@ -443,30 +354,6 @@ internal sealed class AccountStore : IAsyncDisposable
         }
     }
 
-    void Complete(IReadOnlyList<PendingWrite> batch)
-    {
-        long created = 0, statsDone = 0, repeatDone = 0, shown = 0, clicked = 0;
-        foreach (var w in batch)
-        {
-            if (!w.Found) continue;
-            switch (w.Kind)
-            {
-                case WriteKind.Create: created++; break;
-                case WriteKind.Stats: statsDone++; break;
-                case WriteKind.Repeat: repeatDone++; break;
-                case WriteKind.AdShown: shown++; break;
-                case WriteKind.AdClicked: clicked++; break;
-            }
-        }
-        // Counters first, so whoever a reply wakes already sees their write counted.
-        if (created != 0) Interlocked.Add(ref accountsCreated, created);
-        if (statsDone != 0) Interlocked.Add(ref statsApplied, statsDone);
-        if (repeatDone != 0) Interlocked.Add(ref repeatApplied, repeatDone);
-        if (shown != 0) Interlocked.Add(ref adsShown, shown);
-        if (clicked != 0) Interlocked.Add(ref adsClicked, clicked);
-        foreach (var w in batch) w.TrySetResult(w.Found);
-    }
-
     /// <summary>A read-only connection for queries; under WAL readers never block the writer.</summary>
     public SqliteConnection OpenReader()
     {
@@ -474,6 +361,8 @@ internal sealed class AccountStore : IAsyncDisposable
         c.Open();
         return c;
     }
+
+    DbConnection IAccountStore.OpenReader() => OpenReader();
 
     public async ValueTask DisposeAsync()
     {
@@ -493,22 +382,4 @@ internal sealed class AccountStore : IAsyncDisposable
             SqliteConnection.ClearPool(c);
         }
     }
-
-    enum WriteKind { Create, Stats, Repeat, AdShown, AdClicked }
-
-    sealed class PendingWrite(WriteKind kind, string id) : TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously)
-    {
-        public readonly WriteKind Kind = kind;
-        public string Id = id;
-        public string? Name, Network;
-        public int TimePlayed, Level, Ads, Repeat;
-        public string? LevelTime;
-        public bool Found;
-    }
-}
-
-/// <summary>The store is shutting down and takes no more writes.</summary>
-internal sealed class StoreClosedException : Exception
-{
-    public StoreClosedException() : base("the account store is closed") { }
 }

@@ -18,7 +18,7 @@ internal static class AdEndpoints
     static readonly (int, string) UnknownGame = (StatusCodes.Status404NotFound, "Unknown game.");
     static readonly (int, string) UnknownPlacement = (StatusCodes.Status404NotFound, "Unknown placement.");
 
-    public static void Map(IEndpointRouteBuilder app, AccountStore store, AdCatalogue ads, ILogger log)
+    public static void Map(IEndpointRouteBuilder app, IAccountStore store, AdCatalogue ads, ILogger log)
     {
         app.MapPost(Endpoints.BasePath + "adinit.php", ctx => Endpoints.Handle(ctx, log, async ct =>
         {

@@ -16,8 +16,8 @@ internal static class CommandLine
 
     // The flags are read as text: each may also come from the environment, so one check after
     // both are merged gives the same sentence whichever source a bad value came from.
-    static readonly Option<string?> Db = CommandLineStyle.Text("--db", "PATH",
-        "SQLite database file (env FLINDLE_DB; default flindle-server.db in DIR).");
+    static readonly Option<string?> Db = CommandLineStyle.Text("--db", "PATH|URI",
+        "SQLite file or PostgreSQL URI (env FLINDLE_DB; default in DIR, see below).");
     static readonly Option<string?> DataDir = CommandLineStyle.Text("--data-dir", "DIR",
         "Data folder (env FLINDLE_DATA_DIR; default the current folder).");
     static readonly Option<string?> Bind = CommandLineStyle.Text("--bind", "ADDRESS",
@@ -54,6 +54,10 @@ internal static class CommandLine
           open-error  loads fill, but their shows fail to open with this text
         Each also comes from the environment: FLINDLE_ADUNIT_FILL_RATE, FLINDLE_PLACEMENT_OPEN_ERROR, ...
 
+        The database: a SQLite file (default flindle-server.db in DIR), or a PostgreSQL URI
+        postgresql://user@host:port/dbname[?sslmode=require] that several servers may share;
+        its password comes from FLINDLE_DB_PASSWORD or PGPASSWORD, else from ~/.pgpass.
+
         --account-rate: one client address may create that many accounts at once, then one more
         every 60/N seconds; past it createaccount.php answers 429 with Retry-After. 0 for no limit.
 
@@ -67,7 +71,7 @@ internal static class CommandLine
 
     static RootCommand BuildRoot()
     {
-        var root = CommandLineStyle.Root(Name, "The Flindle backend: accounts and statistics over HTTP, stored in SQLite.\nFlags win over the FLINDLE_* environment variables, which win over the defaults.");
+        var root = CommandLineStyle.Root(Name, "The Flindle backend: accounts and statistics over HTTP, stored in SQLite or PostgreSQL.\nFlags win over the FLINDLE_* environment variables, which win over the defaults.");
         foreach (var o in new Option[] { Db, DataDir, Bind, Port, Adnet, LogLevelOption, Noop, AccountRate, Ads }) root.Options.Add(o);
         return root;
     }
@@ -87,6 +91,9 @@ internal static class CommandLine
 
         var dataDir = Get(DataDir, "FLINDLE_DATA_DIR")?.Text ?? ".";
         var db = Get(Db, "FLINDLE_DB")?.Text ?? Path.Combine(dataDir, ServerOptions.DefaultDatabaseFileName);
+        // The password stays out of the address, the command line and every message.
+        if (PostgresAddress.IsPostgres(db) && PostgresAddress.Problem(db) is { } dbProblem) errors.Add(dbProblem);
+        var password = env("FLINDLE_DB_PASSWORD") is { Length: > 0 } pw ? pw : env("PGPASSWORD");
 
         IPAddress bind = IPAddress.Loopback;
         if (Get(Bind, "FLINDLE_BIND") is { } b
@@ -159,6 +166,7 @@ internal static class CommandLine
         return new(new ServerOptions
         {
             DatabasePath = db,
+            DatabasePassword = password,
             BindAddress = bind,
             Port = port,
             AdNetwork = adnet,

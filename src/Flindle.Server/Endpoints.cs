@@ -15,7 +15,7 @@ internal static class Endpoints
 
     readonly record struct StatsPost(string Id, int TimePlayed, int Level, int Ads, string LevelTime);
 
-    public static void Map(IEndpointRouteBuilder app, AccountStore store, StatusReport status, ServerOptions options, ILogger log)
+    public static void Map(IEndpointRouteBuilder app, IAccountStore store, StatusReport status, ServerOptions options, ILogger log)
     {
         var create = app.MapPost(BasePath + "createaccount.php", ctx => Handle(ctx, log, async ct =>
         {

@@ -60,17 +60,17 @@ public static class FlindleServer
         var app = builder.Build();
         if (options.AccountsPerMinute > 0) app.UseRateLimiter();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flindle.Server");
-        AccountStore? store = null;
+        IAccountStore? store = null;
         try
         {
-            store = AccountStore.Open(options.DatabasePath, options.MaxBatchSize, options.BusyTimeout, log);
+            store = await Stores.OpenAsync(options, log, ct).ConfigureAwait(false);
             Endpoints.Map(app, store, new StatusReport(store, options.StatusCacheTime), options, log);
             await app.StartAsync(ct).ConfigureAwait(false);
 
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.Select(a => new Uri(a)).First();
             var baseAddress = new Uri($"http://{ClientHost(options.BindAddress)}:{bound.Port}{Endpoints.BasePath}");
-            log.LogInformation("Flindle server listening on {Address} (database {Path})", baseAddress, store.DatabasePath);
+            log.LogInformation("Flindle server listening on {Address} (database {Path})", baseAddress, store.Location);
             return new RunningServer(app, store, baseAddress);
         }
         catch
@@ -102,11 +102,11 @@ public static class FlindleServer
 public sealed class RunningServer : IAsyncDisposable
 {
     readonly WebApplication app;
-    readonly AccountStore store;
+    readonly IAccountStore store;
     readonly object gate = new();
     Task? stopping;
 
-    internal RunningServer(WebApplication app, AccountStore store, Uri baseAddress)
+    internal RunningServer(WebApplication app, IAccountStore store, Uri baseAddress)
     {
         this.app = app;
         this.store = store;
@@ -118,7 +118,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     public int Port => BaseAddress.Port;
 
-    public string DatabasePath => store.DatabasePath;
+    /// <summary>The SQLite file, or the PostgreSQL address without its password.</summary>
+    public string DatabasePath => store.Location;
 
     /// <summary>Writes committed since this server started.</summary>
     public ServerCounters Counters => store.Counters;

@@ -19,7 +19,8 @@ try
 {
     server = await FlindleServer.StartAsync(parsed.Options!);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException
+    or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
 {
     Console.Error.WriteLine($"Flindle.Server: cannot start: {e.Message}");
     return 1;

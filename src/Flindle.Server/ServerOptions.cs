@@ -8,8 +8,12 @@ public sealed class ServerOptions
 {
     public const string DefaultDatabaseFileName = "flindle-server.db";
 
-    /// <summary>SQLite file; created with its folder when missing.</summary>
+    /// <summary>SQLite file, created with its folder when missing; or a PostgreSQL address,
+    /// postgresql://user@host:port/dbname, that any number of servers may share.</summary>
     public string DatabasePath { get; init; } = DefaultDatabaseFileName;
+
+    /// <summary>The PostgreSQL password; never logged. When null PostgreSQL's own password file is read.</summary>
+    public string? DatabasePassword { get; init; }
 
     /// <summary>Address to listen on. Loopback by default: the embedded server serves only its own game.</summary>
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;

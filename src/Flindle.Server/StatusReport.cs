@@ -66,8 +66,10 @@ internal sealed record StatusSnapshot(
 
 /// <summary>Computes the status aggregates from a read connection. A full scan per request would
 /// let anyone who reloads the page fast load the disk, so a result is reused for a short while;
-/// it is recomputed at once after a quiet spell (no writes since it was taken).</summary>
-internal sealed class StatusReport(AccountStore store, TimeSpan cacheTime)
+/// it is recomputed at once after a quiet spell (no writes since it was taken). A store that
+/// other servers write too has no quiet spell this server could see, so there a result is never
+/// older than the cache time: every server shows the same totals within it.</summary>
+internal sealed class StatusReport(IAccountStore store, TimeSpan cacheTime)
 {
     public const int AdDaysShown = 30;
     const int MaxAdRows = 10_000;
@@ -82,7 +84,7 @@ internal sealed class StatusReport(AccountStore store, TimeSpan cacheTime)
         try
         {
             var counters = store.Counters;
-            if (cached != null && (counters == cachedAt || DateTime.UtcNow - cached.TakenUtc < cacheTime))
+            if (cached != null && ((counters == cachedAt && !store.Shared) || DateTime.UtcNow - cached.TakenUtc < cacheTime))
                 return cached;
             cached = await Task.Run(() => Compute(counters), ct).ConfigureAwait(false);
             cachedAt = counters;
@@ -94,10 +96,18 @@ internal sealed class StatusReport(AccountStore store, TimeSpan cacheTime)
         }
     }
 
+    static void Parameter(System.Data.Common.DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        cmd.Parameters.Add(p);
+    }
+
     StatusSnapshot Compute(ServerCounters counters)
     {
         using var c = store.OpenReader();
-        using var tx = c.BeginTransaction(); // one consistent view across the queries
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.RepeatableRead); // one consistent view across the queries
         long accounts, withStats;
         using (var cmd = c.CreateCommand())
         {
@@ -130,10 +140,10 @@ internal sealed class StatusReport(AccountStore store, TimeSpan cacheTime)
             // The last days only: the page shows a month, and the table is read whole per refresh.
             cmd.CommandText = """
                 SELECT day, network, unit, shown, clicked FROM ad_daily
-                WHERE day >= $from ORDER BY day, network, unit LIMIT $max
+                WHERE day >= @from ORDER BY day, network, unit LIMIT @max
                 """;
-            cmd.Parameters.AddWithValue("$from", DateTime.UtcNow.AddDays(-(AdDaysShown - 1)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
-            cmd.Parameters.AddWithValue("$max", MaxAdRows);
+            Parameter(cmd, "from", DateTime.UtcNow.AddDays(-(AdDaysShown - 1)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+            Parameter(cmd, "max", MaxAdRows);
             using var r = cmd.ExecuteReader();
             while (r.Read()) ads.Add(new AdDay(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
         }

@@ -43,10 +43,12 @@ public class AccessTests
         for (var i = 0; i < 300; i++) await h.CreateAccountAsync();
     }
 
-    [Fact]
-    public async Task Off_loopback_the_dashboard_needs_the_token_as_a_bearer_header_or_the_sign_in_cookie()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Off_loopback_the_dashboard_needs_the_token_as_a_bearer_header_or_the_sign_in_cookie(StoreKind store)
     {
-        await using var h = await ServerHarness.StartAsync(makerToken: Token, bind: IPAddress.Any);
+        await using var h = await ServerHarness.StartAsync(store, makerToken: Token, bind: IPAddress.Any);
         // The game's own endpoints stay open.
         await h.CreateAccountAsync();
         using (var r = await h.Http.GetAsync("adnet.php")) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
@@ -71,6 +73,7 @@ public class AccessTests
             q.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
             using var r = await h.Http.SendAsync(q);
             Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            if (path != "") Assert.Contains("\"accounts\":1,", await r.Content.ReadAsStringAsync());
         }
 
         // The sign-in form: a wrong token shows the form again, the right one sets the cookie.

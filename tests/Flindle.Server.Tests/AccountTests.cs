@@ -5,10 +5,12 @@ namespace Flindle.Server.Tests;
 
 public class AccountTests
 {
-    [Fact]
-    public async Task Create_replies_Created_id_semicolon_with_random_128_bit_ids()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Create_replies_Created_id_semicolon_with_random_128_bit_ids(StoreKind store)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         var ids = new List<string>();
         for (var i = 0; i < 40; i++)
         {
@@ -36,30 +38,26 @@ public class AccountTests
         Assert.True(DateTime.TryParse(first.CreatedUtc, out _));
     }
 
-    [Fact]
-    public async Task Accounts_and_stats_survive_a_restart_and_old_ids_stay_known()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Accounts_and_stats_survive_a_restart_and_old_ids_stay_known(StoreKind store)
     {
-        var dir = Directory.CreateTempSubdirectory("flindle-server-test-").FullName;
-        try
+        var database = await ServerHarness.NewDatabaseAsync(store);
+        string id;
+        await using (var h = await ServerHarness.StartAsync(store, database: database))
         {
-            string id;
-            await using (var h = await ServerHarness.StartAsync(dir: dir))
-            {
-                id = await h.CreateAccountAsync();
-                using var r = await h.PostStatsAsync(id, 30, 2, 1, "Level1|30;Level2|0;");
-                Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-            }
-            await using (var h = await ServerHarness.StartAsync(dir: dir))
-            {
-                Assert.Equal(30, h.RowOf(id).TimePlayed);
-                using var r = await h.PostStatsAsync(id, 60, 3, 1, "Level1|30;Level2|27;");
-                Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-                Assert.Equal((60L, 3L), (h.RowOf(id).TimePlayed!.Value, h.RowOf(id).Level!.Value));
-            }
+            id = await h.CreateAccountAsync();
+            using var r = await h.PostStatsAsync(id, 30, 2, 1, "Level1|30;Level2|0;");
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         }
-        finally
+        await using (var h = await ServerHarness.StartAsync(store, database: database))
         {
-            Directory.Delete(dir, recursive: true);
+            Assert.Equal(30, h.RowOf(id).TimePlayed);
+            using var r = await h.PostStatsAsync(id, 60, 3, 1, "Level1|30;Level2|27;");
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            Assert.Equal((60L, 3L), (h.RowOf(id).TimePlayed!.Value, h.RowOf(id).Level!.Value));
         }
+        if (store == StoreKind.Sqlite) Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(database))!, recursive: true);
     }
 }

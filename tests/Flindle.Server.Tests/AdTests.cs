@@ -160,7 +160,7 @@ public class AdTests
         using var c = h.OpenDb();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM ad_daily";
-        return (long)cmd.ExecuteScalar()!;
+        return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
     [Fact]
@@ -175,10 +175,12 @@ public class AdTests
         }
     }
 
-    [Fact]
-    public async Task Shown_and_clicked_are_counted_per_day_network_and_unit_and_appear_on_the_status_page()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Shown_and_clicked_are_counted_per_day_network_and_unit_and_appear_on_the_status_page(StoreKind store)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         async Task Event(string network, string unit, string kind)
         {
             (string, string)[] fields = network == "adunit"

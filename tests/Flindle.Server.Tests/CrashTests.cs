@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 
 namespace Flindle.Server.Tests;
 
@@ -13,13 +12,15 @@ public class CrashTests
 {
     const int Clients = 32;
 
-    [Fact]
-    public async Task Every_acknowledged_write_survives_kill_9_under_load()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Every_acknowledged_write_survives_kill_9_under_load(StoreKind store)
     {
         var rounds = FaultRun.Size(1, 5);
         var loadTime = TimeSpan.FromSeconds(FaultRun.Full ? 3 : 1);
         var dir = Directory.CreateTempSubdirectory("flindle-crash-").FullName;
-        var db = Path.Combine(dir, "crash.db");
+        var db = store == StoreKind.Postgres ? await ServerHarness.NewDatabaseAsync(store) : Path.Combine(dir, "crash.db");
         // Per account: the last timeplayed acknowledged, and the last one sent.
         var acked = new ConcurrentDictionary<string, int>();
         var sent = new ConcurrentDictionary<string, int>();
@@ -68,7 +69,7 @@ public class CrashTests
                 stop.Cancel();
                 await Task.WhenAll(clients);
 
-                var stored = ReadStored(db);
+                var stored = ReadStored(store, db);
                 foreach (var (id, t) in acked)
                 {
                     if (!stored.TryGetValue(id, out var s)) lost.Add($"round {round + 1}: account {id[..8]} missing");
@@ -88,7 +89,7 @@ public class CrashTests
         }
         finally
         {
-            FaultRun.Report("server kill -9 under load", rounds, lost.Count,
+            FaultRun.Report($"server kill -9 under load, {store}", rounds, lost.Count,
                 $"{acknowledged} acknowledged writes, {acked.Count} accounts, {rounds} rounds; " + string.Join("; ", lost.Take(5)));
             Directory.Delete(dir, recursive: true);
         }
@@ -96,10 +97,9 @@ public class CrashTests
         Assert.Empty(lost);
     }
 
-    static Dictionary<string, int> ReadStored(string db)
+    static Dictionary<string, int> ReadStored(StoreKind store, string db)
     {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
-        c.Open();
+        using var c = ServerHarness.OpenDb(store, db);
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT id, COALESCE(timeplayed, 0) FROM accounts";
         using var r = cmd.ExecuteReader();

@@ -70,10 +70,12 @@ public class HostileInputTests
         ("absolute form target", Get("http://elsewhere.example/Flindle/adnet.php"), 400),
     ];
 
-    [Fact]
-    public async Task Each_hostile_request_gets_its_answer_and_none_is_a_server_error()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Each_hostile_request_gets_its_answer_and_none_is_a_server_error(StoreKind store)
     {
-        await using var h = await ServerHarness.StartAsync(accountsPerMinute: ServerOptions.DefaultAccountsPerMinute);
+        await using var h = await ServerHarness.StartAsync(store, accountsPerMinute: ServerOptions.DefaultAccountsPerMinute);
         var wrong = new List<string>();
         foreach (var (name, request, status) in Cases)
         {
@@ -81,7 +83,7 @@ public class HostileInputTests
             if (got != status) wrong.Add($"{name}: {got} instead of {status}");
         }
         var serverErrors = ServerErrorLines(h);
-        FaultRun.Report("server hostile requests", Cases.Length, wrong.Count + serverErrors.Count, string.Join("; ", wrong.Concat(serverErrors)));
+        FaultRun.Report($"server hostile requests, {store}", Cases.Length, wrong.Count + serverErrors.Count, string.Join("; ", wrong.Concat(serverErrors)));
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
         Assert.Empty(serverErrors);
         // Every name that was refused left nothing behind; the accepted ones are stored as sent.
@@ -89,10 +91,12 @@ public class HostileInputTests
     }
 
     /// <summary>Bodies made of form pieces a fuzzer would try, posted to every form endpoint.</summary>
-    [Fact]
-    public async Task Generated_form_bodies_get_a_client_answer_never_a_server_error()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Generated_form_bodies_get_a_client_answer_never_a_server_error(StoreKind store)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         var id = await h.CreateAccountAsync();
         string[] endpoints = ["createaccount.php", "updatestats.php", "updaterepeat.php", "adload.php", "adevent.php", "adinit.php"];
         string[] keys = ["name", "id", "timeplayed", "level", "ads", "leveltime", "repeat", "network", "unit", "app", "game", "format", "keywords", "event", "test", "", "x"];
@@ -120,7 +124,7 @@ public class HostileInputTests
             failure = e; // the shrunk case, printed
         }
         var serverErrors = ServerErrorLines(h);
-        FaultRun.Report("server generated forms", cases, (failure == null ? 0 : 1) + serverErrors.Count,
+        FaultRun.Report($"server generated forms, {store}", cases, (failure == null ? 0 : 1) + serverErrors.Count,
             failure?.Message ?? string.Join(", ", statuses.OrderBy(p => p.Key).Select(p => $"{p.Key}: {p.Value}")));
         Assert.Null(failure);
         Assert.Empty(serverErrors);

@@ -39,7 +39,7 @@ public class ServerSetupTests
         }
         Assert.Equal($"http://127.0.0.1:{h.Server.Port}/Flindle/", h.Server.BaseAddress.ToString());
         Assert.NotEqual(0, h.Server.Port);
-        Assert.Equal(Path.GetFullPath(h.DbPath), h.Server.DatabasePath);
+        Assert.Equal(Path.GetFullPath(h.Database), h.Server.DatabasePath);
     }
 
     [Fact]
@@ -93,12 +93,19 @@ public class ServerSetupTests
         { ["--port", "82", "--db", "b.db"], new() { ["FLINDLE_PORT"] = "81", ["FLINDLE_DB"] = "/e.db", ["FLINDLE_ADNET"] = "" }, null, "b.db|127.0.0.1|82||False|Information" },
         { ["--adnet", "", "--log-level", "error"], new() { ["FLINDLE_ADNET"] = "2" }, null, "./flindle-server.db|127.0.0.1|8080||False|Error" },
         { ["--bind", "localhost", "--port", "1", "--port", "2"], new(), null, "./flindle-server.db|127.0.0.1|2|0|False|Information" },
+        { ["--db", "postgresql://flindle@db.internal:5433/game"], new(), null, "postgresql://flindle@db.internal:5433/game|127.0.0.1|8080|0|False|Information" },
+        { [], new() { ["FLINDLE_DB"] = "postgres://fl@10.0.0.5/game?sslmode=require" }, null, "postgres://fl@10.0.0.5/game?sslmode=require|127.0.0.1|8080|0|False|Information" },
+        // A password in the address would sit in the process list and the shell's history; it is never echoed.
+        { ["--db", "postgresql://fl:hunter2@db/game"], new(), "--db: leave the password out of the address; set FLINDLE_DB_PASSWORD or PGPASSWORD instead.", "" },
+        { ["--db", "postgresql://db:5432/game"], new(), "--db needs a PostgreSQL address with a user and a database name, like postgresql://user@host:port/dbname.", "" },
+        { [], new() { ["FLINDLE_DB"] = "postgresql://fl@db/" }, "--db needs a PostgreSQL address with a user and a database name, like postgresql://user@host:port/dbname.", "" },
+        { ["--db", "postgresql://fl@db/game?password=x"], new(), "--db takes only ?sslmode=disable, prefer, require, verify-ca or verify-full after the database name.", "" },
         { ["--port", "65536"], new(), "--port needs a port number from 0 to 65535, not '65536'.", "" },
         { ["--port", "-1"], new(), "--port needs a port number from 0 to 65535, not '-1'.", "" },
         { [], new() { ["FLINDLE_PORT"] = "http" }, "--port needs a port number from 0 to 65535, not 'http' (from FLINDLE_PORT).", "" },
         { ["--bind", "example"], new(), "--bind needs an IP address, not 'example'.", "" },
-        { ["--db"], new(), "--db needs a value (PATH).", "" },
-        { ["--db", ""], new(), "--db needs a non-empty value (PATH).", "" },
+        { ["--db"], new(), "--db needs a value (PATH|URI).", "" },
+        { ["--db", ""], new(), "--db needs a non-empty value (PATH|URI).", "" },
         { ["--verbose"], new(), "Unknown option '--verbose'.", "" },
         { ["--prot", "81"], new(), "Unknown option '--prot'; did you mean '--port'?", "" },
         { ["--enable-noop=1"], new(), "--enable-noop takes no value.", "" },
@@ -124,6 +131,20 @@ public class ServerSetupTests
         Assert.Empty(result.Errors);
         var o = result.Options!;
         Assert.Equal(expected, $"{o.DatabasePath}|{o.BindAddress}|{o.Port}|{o.AdNetwork}|{o.EnableNoop}|{o.LogLevel}");
+    }
+
+    [Theory]
+    [InlineData("s3cret", "other", "s3cret")]
+    [InlineData(null, "other", "other")]
+    [InlineData(null, null, null)]
+    public void A_PostgreSQL_password_comes_from_the_environment(string? flindle, string? pg, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["FLINDLE_DB_PASSWORD"] = flindle, ["PGPASSWORD"] = pg };
+        var o = CommandLine.Parse(["--db", "postgresql://fl@db/game"], name => env.GetValueOrDefault(name)).Options!;
+        Assert.Equal(expected, o.DatabasePassword);
+        var (connection, shown) = PostgresAddress.Parse(o.DatabasePath, o.DatabasePassword);
+        Assert.Equal(expected, connection.Password);
+        Assert.Equal("postgresql://fl@db:5432/game", shown);
     }
 
     [Theory]

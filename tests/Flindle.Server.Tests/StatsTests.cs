@@ -4,10 +4,12 @@ namespace Flindle.Server.Tests;
 
 public class StatsTests
 {
-    [Fact]
-    public async Task Stats_post_keeps_the_latest_values_and_repeat_posts_leave_them_alone()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Stats_post_keeps_the_latest_values_and_repeat_posts_leave_them_alone(StoreKind store)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         var id = await h.CreateAccountAsync();
         var other = await h.CreateAccountAsync();
 
@@ -32,36 +34,42 @@ public class StatsTests
         Assert.Equal((null, null, null, (string?)null), (untouched.TimePlayed, untouched.Repeat, untouched.UpdatedUtc, untouched.LevelTime));
     }
 
-    public static TheoryData<string, (string, string)[]> UnknownIdPosts => new()
-    {
-        { "updatestats.php", [("id", "0123456789abcdef0123456789abcdef"), ("timeplayed", "3"), ("level", "1"), ("ads", "0"), ("leveltime", "")] },
-        { "updatestats.php", [("id", " "), ("timeplayed", "3"), ("level", "1"), ("ads", "0"), ("leveltime", "")] },
-        { "updaterepeat.php", [("id", "0123456789abcdef0123456789abcdef"), ("repeat", "4")] },
-        { "updaterepeat.php", [("id", ""), ("repeat", "4")] },
+    static readonly (string Endpoint, (string, string)[] Fields)[] UnknownIdPosts =
+    [
+        ("updatestats.php", [("id", "0123456789abcdef0123456789abcdef"), ("timeplayed", "3"), ("level", "1"), ("ads", "0"), ("leveltime", "")]),
+        ("updatestats.php", [("id", " "), ("timeplayed", "3"), ("level", "1"), ("ads", "0"), ("leveltime", "")]),
+        ("updaterepeat.php", [("id", "0123456789abcdef0123456789abcdef"), ("repeat", "4")]),
+        ("updaterepeat.php", [("id", ""), ("repeat", "4")]),
         // Looks like a LIKE or SQL pattern; must match nothing literally.
-        { "updatestats.php", [("id", "%' OR '1'='1"), ("timeplayed", "3"), ("level", "1"), ("ads", "0"), ("leveltime", "")] },
-    };
+        ("updatestats.php", [("id", "%' OR '1'='1"), ("timeplayed", "3"), ("level", "1"), ("ads", "0"), ("leveltime", "")]),
+        ("updaterepeat.php", [("id", "%"), ("repeat", "4")]),
+    ];
 
     [Theory]
-    [MemberData(nameof(UnknownIdPosts))]
-    public async Task Posts_for_an_unknown_id_reply_404_and_change_nothing(string endpoint, (string, string)[] fields)
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Posts_for_an_unknown_id_reply_404_and_change_nothing(StoreKind store)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         await h.CreateAccountAsync();
         var before = h.Rows();
 
-        using var r = await h.PostAsync(endpoint, fields);
-
-        Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
-        Assert.False(string.IsNullOrWhiteSpace(await r.Content.ReadAsStringAsync()));
+        foreach (var (endpoint, fields) in UnknownIdPosts)
+        {
+            using var r = await h.PostAsync(endpoint, fields);
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+            Assert.False(string.IsNullOrWhiteSpace(await r.Content.ReadAsStringAsync()));
+        }
         Assert.Equal(before, h.Rows());
         Assert.Equal(0, h.Server.Counters.StatsApplied + h.Server.Counters.RepeatApplied);
     }
 
-    [Fact]
-    public async Task Every_OK_under_concurrent_load_is_already_committed()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Every_OK_under_concurrent_load_is_already_committed(StoreKind store)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         var ids = new string[16];
         for (var i = 0; i < ids.Length; i++) ids[i] = await h.CreateAccountAsync();
 
@@ -87,7 +95,7 @@ public class StatsTests
     {
         await using var h = await ServerHarness.StartAsync(busyTimeout: TimeSpan.FromMilliseconds(200));
         var id = await h.CreateAccountAsync();
-        using (var blocker = h.OpenDb())
+        using (var blocker = (Microsoft.Data.Sqlite.SqliteConnection)h.OpenDb())
         using (var tx = blocker.BeginTransaction(deferred: false))
         {
             using var r = await h.PostStatsAsync(id, 5, 1, 0, "");
@@ -101,10 +109,12 @@ public class StatsTests
         Assert.Contains(h.LogLines, l => l.Contains("locked", StringComparison.OrdinalIgnoreCase));
     }
 
-    [Fact]
-    public async Task Stopping_with_posts_in_flight_loses_no_post_that_got_OK()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Stopping_with_posts_in_flight_loses_no_post_that_got_OK(StoreKind store)
     {
-        var h = await ServerHarness.StartAsync();
+        var h = await ServerHarness.StartAsync(store);
         await using var _ = h;
         var ids = new string[200];
         for (var i = 0; i < ids.Length; i++) ids[i] = await h.CreateAccountAsync();

@@ -8,9 +8,9 @@ namespace Flindle.Server.Tests;
 public class StatusPageTests
 {
     /// <summary>Three accounts with statistics (two on level 2, one on level 5) and one without.</summary>
-    static async Task<ServerHarness> StartWithPlayersAsync()
+    static async Task<ServerHarness> StartWithPlayersAsync(StoreKind store = StoreKind.Sqlite)
     {
-        var h = await ServerHarness.StartAsync();
+        var h = await ServerHarness.StartAsync(store);
         var posts = new (int Level, string Ledger)[]
         {
             (2, "Level1|12;Level2|30;"),
@@ -27,10 +27,12 @@ public class StatusPageTests
         return h;
     }
 
-    [Fact]
-    public async Task Status_json_counts_players_per_level_and_sums_ledgers()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Status_json_counts_players_per_level_and_sums_ledgers(StoreKind store)
     {
-        await using var h = await StartWithPlayersAsync();
+        await using var h = await StartWithPlayersAsync(store);
         using var doc = JsonDocument.Parse(await h.Http.GetStringAsync("status.json"));
         var root = doc.RootElement;
 
@@ -135,15 +137,7 @@ public class StatusPageTests
         // into the file by hand. The page must show them as text, never run or load them.
         await h.CreateAccountAsync("<script>document.title='x'</script>");
         const string network = "<img src=x onerror=alert(1)>", unit = "<script>alert(2)</script>\"'&amp;";
-        using (var c = h.OpenDb())
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "INSERT INTO ad_daily(day, network, unit, shown, clicked) VALUES ($d, $n, $u, 3, 1)";
-            cmd.Parameters.AddWithValue("$d", DateTime.UtcNow.ToString("yyyy-MM-dd"));
-            cmd.Parameters.AddWithValue("$n", network);
-            cmd.Parameters.AddWithValue("$u", unit);
-            cmd.ExecuteNonQuery();
-        }
+        h.Exec("INSERT INTO ad_daily(day, network, unit, shown, clicked) VALUES ($1, $2, $3, 3, 1)", DateTime.UtcNow.ToString("yyyy-MM-dd"), network, unit);
         var png = Path.Combine(h.Dir, "status.png");
         var dom = await RunChromiumAsync(h.Dir, "--dump-dom", h.Server.BaseAddress.ToString());
         // The browser built the SVG charts from the markup: one rect per level in each chart, two for the day's ads.

@@ -55,7 +55,7 @@ public class StoreFullTests
         Assert.Equal(0, Run("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", dir));
         try
         {
-            await using var h = await ServerHarness.StartAsync(dir: dir);
+            await using var h = await ServerHarness.StartAsync(database: Path.Combine(dir, "backend", "flindle-server.db"));
             var id = await h.CreateAccountAsync();
             var filler = Path.Combine(dir, "filler");
             FillDisk(filler);
@@ -96,6 +96,42 @@ public class StoreFullTests
             Run("umount", "-l", dir);
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>PostgreSQL runs out of space on its own machine; a trigger that raises its
+    /// disk_full error stands in for that disk.</summary>
+    [Theory]
+    [PostgresData]
+    public async Task PostgreSQL_out_of_space_answers_503_with_Retry_After_logs_it_once_and_recovers(StoreKind store)
+    {
+        await using var h = await ServerHarness.StartAsync(store);
+        var id = await h.CreateAccountAsync();
+        h.Exec("""
+            CREATE FUNCTION no_space() RETURNS trigger LANGUAGE plpgsql AS $$
+            BEGIN RAISE EXCEPTION 'could not extend file: No space left on device' USING ERRCODE = 'disk_full'; END $$;
+            CREATE TRIGGER no_space BEFORE INSERT OR UPDATE ON accounts FOR EACH ROW EXECUTE FUNCTION no_space();
+            """);
+
+        var answers = new List<string>();
+        for (var t = 1; t <= 20; t++)
+        {
+            using var r = t % 5 == 0 ? await h.PostAsync("createaccount.php", ("name", "Player_1")) : await h.PostStatsAsync(id, t, 1, 0, "Level1|1;");
+            if (r.StatusCode != HttpStatusCode.ServiceUnavailable || r.Headers.RetryAfter?.Delta != StoreFullException.RetryAfter
+                || await r.Content.ReadAsStringAsync() != "Server storage is full; try again later.")
+                answers.Add($"post {t}: {(int)r.StatusCode} {r.Headers.RetryAfter}");
+        }
+        var lines = h.LogLines.ToList();
+        FaultRun.Report("server full store, Postgres", 20, answers.Count, string.Join("; ", answers));
+        Assert.Empty(answers);
+        Assert.Single(lines, l => l.Contains("Store full (could not extend file", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("Request failed", StringComparison.Ordinal) || l.Contains("A batch", StringComparison.Ordinal));
+
+        h.Exec("DROP TRIGGER no_space ON accounts");
+        using (var r = await h.PostStatsAsync(id, 9999, 2, 0, "Level1|1;"))
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal(9999, h.RowOf(id).TimePlayed);
+        Assert.Single(h.Rows());
+        Assert.Contains(h.LogLines, l => l.Contains("Store has space again", StringComparison.Ordinal));
     }
 
     static void FillDisk(string path)

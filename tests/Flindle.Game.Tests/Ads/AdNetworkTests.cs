@@ -391,7 +391,20 @@ public class AdServerFaultTests
         return port;
     }
 
-    static string ClosedPortUrl() => $"http://127.0.0.1:{FreePort()}/Flindle/";
+    /// <summary>A loopback port bound but not listening: connections to it are refused, and no
+    /// server started by another test can take it while it is held.</summary>
+    internal static Socket RefusingPort()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    }
+
+    internal static int PortOf(Socket socket) => ((IPEndPoint)socket.LocalEndPoint!).Port;
+
+    static readonly Socket Closed = RefusingPort();
+
+    static string ClosedPortUrl() => $"http://127.0.0.1:{PortOf(Closed)}/Flindle/";
 
     public static TheoryData<string> Faults => new([
         "down", "silent", "html page", "json of another shape", "a fill with an address as target",
@@ -612,7 +625,8 @@ public class PlacementNetworkTests
     [Fact]
     public async Task An_initialisation_that_found_the_server_down_is_retried_until_it_is_up()
     {
-        var port = AdServerFaultTests.FreePort();
+        var held = AdServerFaultTests.RefusingPort();
+        var port = AdServerFaultTests.PortOf(held);
         await using var rig = await AdRig.StartAsync(baseUrl: $"http://127.0.0.1:{port}/Flindle/");
         var n = Network(rig);
         var l = new HeardPlacement(rig);
@@ -621,6 +635,7 @@ public class PlacementNetworkTests
         rig.StepUntil(n.Pump, () => l.Heard.Count > 0);
         Assert.Equal([(PlacementLoadError.NotInitialized, "The network is not initialised.")], l.Failures);
 
+        held.Dispose();
         rig.Server = await FlindleServer.StartAsync(new ServerOptions
         {
             DatabasePath = Path.Combine(rig.Dir, "server.db"),

@@ -10,6 +10,22 @@ sealed partial class ServerProcess : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    // Servers still running when the load test is stopped (Ctrl+C, SIGTERM, a crash) would
+    // otherwise outlive it on their ports and database.
+    static readonly HashSet<Process> Live = [];
+    static readonly PosixSignalRegistration[] StopSignals =
+        [PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => KillLive()), PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => KillLive())];
+
+    static ServerProcess() => AppDomain.CurrentDomain.ProcessExit += (_, _) => KillLive();
+
+    static void KillLive()
+    {
+        lock (Live)
+            foreach (var p in Live)
+                try { if (!p.HasExited) p.Kill(); }
+                catch (InvalidOperationException) { }
+    }
+
     ServerProcess(Process process, Uri baseAddress)
     {
         this.process = process;
@@ -36,6 +52,7 @@ sealed partial class ServerProcess : IAsyncDisposable
         foreach (var a in new[] { "--db", db, "--port", "0", "--enable-noop", "--log-level", "info", "--account-rate", "0" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Flindle.Server did not start");
+        lock (Live) Live.Add(p);
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>
         {
@@ -79,6 +96,7 @@ sealed partial class ServerProcess : IAsyncDisposable
         {
             process.Kill();
         }
+        lock (Live) Live.Remove(process);
         process.Dispose();
     }
 }

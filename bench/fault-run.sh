@@ -21,8 +21,8 @@ seconds=$(( $(date +%s) - started ))
 echo "Fault suite at full size ($seconds s; dotnet test output in $log)"
 echo
 awk -F '\t' '
-  BEGIN { printf "%-26s %10s %9s  %s\n", "fault run", "cases", "failures", "detail"; bad = 0; rows = 0 }
-  { printf "%-26s %10s %9s  %s\n", $1, $2, $3, $4; rows++; if ($3 != "0") bad++ }
+  BEGIN { printf "%-36s %10s %9s  %s\n", "fault run", "cases", "failures", "detail"; bad = 0; rows = 0 }
+  { printf "%-36s %10s %9s  %s\n", $1, $2, $3, $4; rows++; if ($3 != "0") bad++ }
   END { if (rows == 0) { print "(no fault test wrote a row)"; exit 2 } exit bad > 0 }
 ' "$report"
 table=$?

@@ -365,9 +365,10 @@ public abstract class Collider : Component
     internal void Refresh()
     {
         // a collider switched on or off before it joins an object takes effect when it is attached
-        var scene = SceneObject?.Scene;
-        if (scene == null) return;
-        bool want = enabled && SceneObject.ActiveInHierarchy && !SceneObject.IsDestroyed;
+        var owner = SceneObject;
+        var scene = owner?.Scene;
+        if (owner == null || scene == null) return;
+        bool want = enabled && owner.ActiveInHierarchy && !owner.IsDestroyed;
         if (want && fixture == null) AddFixture(scene);
         else if (!want && fixture != null) RemoveFixture();
     }

@@ -167,7 +167,8 @@ internal static class CommandLine
         {
             DatabasePath = db,
             DatabasePassword = password,
-            BindAddress = bind,
+            // a bad --bind has returned above with its error
+            BindAddress = bind!,
             Port = port,
             AdNetwork = adnet,
             LogLevel = level!.Value,

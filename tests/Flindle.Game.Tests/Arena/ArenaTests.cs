@@ -207,7 +207,7 @@ public class ArenaTests(ITestOutputHelper output)
 
         h.Tap("LoosePannel/ReplayButton");
         h.Step();
-        Assert.False(gc.LoosePannel.Visible);
+        Assert.False(gc.LoosePannel!.Visible);
         Assert.Equal(TwoPairs, gc.Stage);
         Assert.Equal(0, gc.BucketCounter);
         Assert.False(gc.gravityOn);
@@ -257,7 +257,7 @@ public class ArenaTests(ITestOutputHelper output)
         Assert.True(gc.gravityOn);
         h.StepUntil(() => gc.LoosePannel!.Visible, 600);
         h.Key(Keys.R);
-        Assert.False(gc.LoosePannel.Visible);
+        Assert.False(gc.LoosePannel!.Visible);
         Assert.False(gc.gravityOn);
         Assert.Equal(2, h.PlayCount("Click"));
     }

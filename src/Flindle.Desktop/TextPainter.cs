@@ -87,6 +87,8 @@ sealed class TextPainter : IDisposable
     public void Centred(string line, Vector2 centre, float size, Color colour, bool isBold = true) =>
         Line(line, centre - new Vector2(Width(line, size, isBold) / 2, size / 2), size, colour, isBold);
 
+    const float MinFit = 0.6f, FitStep = 0.94f;
+
     /// <summary>A label's text wrapped to its rectangle's width, centred vertically, aligned
     /// horizontally, with its shadow.</summary>
     public void Draw(Label label, UiRect rect, float alpha)
@@ -95,6 +97,13 @@ sealed class TextPainter : IDisposable
         var size = label.FontSize * label.EffectiveScale; // the rectangle is already scaled; the text follows it
         var lines = Wrap(label.Text, size, rect.W, label.Bold);
         var step = size * LineHeight;
+        // a text that wraps past its box's height is set smaller until it fits, not spilled onto its neighbours
+        for (var least = size * MinFit; lines.Length > 1 && step * (lines.Length - 1) + size > rect.H && size * FitStep >= least;)
+        {
+            size *= FitStep;
+            lines = Wrap(label.Text, size, rect.W, label.Bold);
+            step = size * LineHeight;
+        }
         var y = rect.Y + (rect.H - (step * (lines.Length - 1) + size)) / 2;
         var colour = label.Colour.ToColor(alpha);
         var shadow = label.Shadow.ToColor(alpha);

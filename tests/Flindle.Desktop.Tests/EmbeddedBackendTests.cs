@@ -71,6 +71,15 @@ public sealed class EmbeddedBackendTests : IDisposable
 
     public static TheoryData<string> Damages => new() { "noise", "bad header", "truncated", "malformed schema", "unsupported format", "tables not the server's" };
 
+    /// <summary>The valid database with the accounts table's schema text rewritten by an SQL expression.</summary>
+    static void WithSchemaText(string path, string sql)
+    {
+        File.WriteAllBytes(path, Valid.Value);
+        using var c = Open(path);
+        Sql(c, "PRAGMA writable_schema=ON");
+        Sql(c, $"UPDATE sqlite_schema SET sql = {sql} WHERE name = 'accounts'");
+    }
+
     static void Damage(string path, string how)
     {
         switch (how)
@@ -82,21 +91,11 @@ public sealed class EmbeddedBackendTests : IDisposable
                 File.WriteAllBytes(path, Valid.Value[..(Valid.Value.Length / 2)]);
                 break;
             case "malformed schema":
-                File.WriteAllBytes(path, Valid.Value);
-                using (var c = Open(path))
-                {
-                    Sql(c, "PRAGMA writable_schema=ON");
-                    Sql(c, "UPDATE sqlite_schema SET sql = 'CREATE TABLE accounts(' WHERE name = 'accounts'");
-                }
+                WithSchemaText(path, "'CREATE TABLE accounts('");
                 break;
             case "tables not the server's":
                 // a schema text that still parses but names other columns
-                File.WriteAllBytes(path, Valid.Value);
-                using (var c = Open(path))
-                {
-                    Sql(c, "PRAGMA writable_schema=ON");
-                    Sql(c, "UPDATE sqlite_schema SET sql = replace(sql, 'leveltime', 'leveltim3') WHERE name = 'accounts'");
-                }
+                WithSchemaText(path, "replace(sql, 'leveltime', 'leveltim3')");
                 break;
             case "unsupported format":
                 // a schema format number no SQLite knows

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -415,15 +416,12 @@ public static partial class LevelContent
                     if (!ok) continue;
                     Inside($"{field}[{i}][{j}]", new[] { (p[0], p[1]) });
                     dots++;
-                    // the dots the fill puts between this point and the last, as Drawmanager.Fill does
                     if (j > 0 && strokes[i][j - 1] is [var qx, var qy] && float.IsFinite(qx) && float.IsFinite(qy))
-                        dots += Math.Max(Math.Ceiling(Math.Sqrt(Sq(p[0] - (double)qx) + Sq(p[1] - (double)qy)) / Drawmanager.DotSpacing) - 1, 0);
+                        dots += Drawmanager.GapDots(new Vector2(qx, qy), new Vector2(p[0], p[1]));
                 }
             }
             Require(dots <= maxDots, field, $"fills to {dots:0} dots; a level holds at most {maxDots}, all the pen could lay in its play area");
         }
-
-        static double Sq(double d) => d * d;
 
         /// <summary>A solid bar: where it is, its size and its turn.</summary>
         public void Bar(string field, float x, float y, float w, float h, float angle)

@@ -155,6 +155,10 @@ public sealed class Drawmanager : Behaviour
         if (RubberGameObject?.Parent is { } rubberButton) rubberButton.Selected = true;
     }
 
+    /// <summary>How many dots <see cref="Fill"/> puts between two neighbouring points.</summary>
+    public static int GapDots(Vector2 from, Vector2 to, float spacing = DotSpacing) =>
+        Math.Max((int)MathF.Ceiling(Vector2.Distance(from, to) / spacing) - 1, 0);
+
     /// <summary>A stroke's points with the gaps filled in at the given spacing.</summary>
     public static IEnumerable<Vector2> Fill(List<float[]> stroke, float spacing = DotSpacing)
     {
@@ -164,7 +168,7 @@ public sealed class Drawmanager : Behaviour
             if (i > 0)
             {
                 var q = new Vector2(stroke[i - 1][0], stroke[i - 1][1]);
-                int steps = (int)MathF.Ceiling(Vector2.Distance(p, q) / spacing);
+                int steps = GapDots(q, p, spacing) + 1;
                 for (int k = 1; k < steps; k++) yield return Vector2.Lerp(q, p, k / (float)steps);
             }
             yield return p;

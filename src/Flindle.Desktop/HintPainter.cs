@@ -15,9 +15,11 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
     /// <summary>Texture pixels per canvas pixel.</summary>
     const float Scale = HintUi.PictureWidth / Camera.CanvasWidth;
 
-    static readonly Color Glow = new(255, 200, 40, 60), TrailGlow = new(255, 200, 40, 30), GhostInk = new(34, 48, 63, 120),
-        Gold = new(255, 212, 59, 255), GoldDark = new(138, 100, 20, 255), RulerFill = new(242, 193, 78, 120), Rub = new(255, 120, 150, 110), Cut = new(240, 84, 79, 255), Badge = new(255, 212, 59, 255),
-        BadgeText = new(30, 43, 58, 255), Go = new(48, 164, 108, 255), Pill = new(15, 24, 34, 225),
+    // ink, rulers and the start button in their own colours, faded where they are only a ghost
+    static readonly Color Glow = new(255, 200, 40, 60), TrailGlow = new(255, 200, 40, 30), GhostInk = Palette.Ink.ToColor(120 / 255f),
+        Gold = new(255, 212, 59, 255), GoldDark = LevelBuilder.RulerOutline.ToColor(), RulerFill = LevelBuilder.RulerColour.ToColor(120 / 255f),
+        Rub = new(255, 120, 150, 110), Cut = new(240, 84, 79, 255), Badge = Gold,
+        BadgeText = new(30, 43, 58, 255), Go = Palette.UiGood.ToColor(), Pill = new(15, 24, 34, 225),
         Spot = Palette.UiGood.WithAlpha(0.16f).ToColor(), SpotLine = Palette.UiGood.WithAlpha(0.85f).ToColor();
 
     const float BadgeRadius = 26, CaptionSize = 28, TrailSpacing = 0.3f;
@@ -30,18 +32,14 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
     public void RenderWanted()
     {
         foreach (var name in HintPictures.TakeWanted())
-            if (!pictures.ContainsKey(name) && HintPictures.Find(name) is { } p) pictures[name] = Render(p);
+            if (HintPictures.Find(name) is { } p) Picture(p);
     }
 
     /// <summary>Draws a hint picture filling the rectangle; false when the sprite is none.</summary>
     public bool TryDraw(string sprite, Rectangle dest, Color tint)
     {
-        if (!pictures.TryGetValue(sprite, out var rt))
-        {
-            if (HintPictures.Find(sprite) == null) return false;
-            HintPictures.Want(sprite);
-            return true;
-        }
+        // a picture the game asked for is drawn before the frame's layers, so one still missing is never shown
+        if (!pictures.TryGetValue(sprite, out var rt)) return HintPictures.Find(sprite) != null;
         // render textures are stored bottom row first
         Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, tint);
         return true;

@@ -195,9 +195,6 @@ public static partial class LevelContent
         return MathF.Abs(u) <= w / 2 + slack && MathF.Abs(v) <= h / 2 + slack;
     }
 
-    static readonly float[] RulerLength = { 3.2f, 2.6f, 2.6f };
-    static readonly float[] RulerAngle = { 0f, -22f, 22f };
-    const float RulerThickness = 0.3f;
     static readonly string[] Topics = { "pen", "rubber", "ruler", "start", "hand", "eraser", "timer", "colours", "catch" };
 
     static void Check(LevelFile l)
@@ -354,7 +351,7 @@ public static partial class LevelContent
                 var r = s.rulers[i];
                 v.Range(r.kind, 0, 2, $"solution.rulers[{i}].kind");
                 if (r.kind is >= 0 and <= 2)
-                    v.Inside($"solution.rulers[{i}]", Corners(r.x, r.y, RulerLength[r.kind], RulerThickness, RulerAngle[r.kind]));
+                    v.Inside($"solution.rulers[{i}]", Corners(r.x, r.y, LevelBuilder.RulerShapes[r.kind].Length, LevelBuilder.RulerThickness, LevelBuilder.RulerShapes[r.kind].Angle));
             }
             for (int i = 0; i < s.abilities.Count; i++)
             {

@@ -47,7 +47,7 @@ public static class HintPictures
     }
 
     /// <summary>Teaching marks and the abilities' marks: the hint's own marks stand in for them.</summary>
-    static readonly string[] Marks = { "TutorialMarker", "HandMark", "Hand", "EraserTool" };
+    static readonly string[] Marks = { "TutorialMarker", "HandMark" };
 
     /// <summary>The level as the player first sees it, for drawing its picture: background,
     /// the level's objects and camera, no teaching marks, nothing of the interface and no
@@ -56,10 +56,7 @@ public static class HintPictures
     {
         scene.Camera.Center = new Vector2(level.camera.x, level.camera.y);
         scene.Camera.ViewHeight = level.camera.height;
-        var back = new SceneObject("Back", "Back");
-        back.Transform.LocalPosition = new Vector3(0, 0, LevelScene.BackgroundDepth);
-        back.AddComponent(new ShapeRenderer { Kind = ShapeKind.Plane, Material = Palette.Backgrounds[0] });
-        scene.Add(back);
+        LevelScene.AddBackground(scene);
         var root = scene.Instantiate(LevelBuilder.ToPrefab(level));
         foreach (var o in root.SelfAndDescendants())
             if (Marks.Contains(o.Name)) o.SetActive(false);

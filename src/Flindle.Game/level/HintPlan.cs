@@ -24,11 +24,6 @@ public sealed record HintMark(HintMarkKind Kind, int Number, string Text)
 /// then the start press when its moment matters.</summary>
 public sealed record HintPlan(IReadOnlyList<HintMark> Marks)
 {
-    /// <summary>Length and angle (degrees) of each ruler kind from the tray.</summary>
-    static readonly (float Length, float Angle)[] RulerShapes = { (3.2f, 0f), (2.6f, -22f), (2.6f, 22f) };
-
-    public const float RulerThickness = 0.3f;
-
     const float Deg = MathF.PI / 180f;
 
     public static HintPlan For(LevelFile level)
@@ -72,11 +67,11 @@ public sealed record HintPlan(IReadOnlyList<HintMark> Marks)
             marks.Add(new HintMark(HintMarkKind.Stroke, 0, "") { Path = Points(stroke) });
         foreach (var r in s.rulers)
         {
-            var (length, angle) = RulerShapes[Math.Clamp(r.kind, 0, RulerShapes.Length - 1)];
+            var (length, angle) = LevelBuilder.RulerShapes[Math.Clamp(r.kind, 0, LevelBuilder.RulerShapes.Length - 1)];
             marks.Add(new HintMark(HintMarkKind.Ruler, 0, "")
             {
                 At = new Vector2(r.x, r.y),
-                Size = new Vector2(length, RulerThickness),
+                Size = new Vector2(length, LevelBuilder.RulerThickness),
                 Angle = angle * Deg,
             });
         }

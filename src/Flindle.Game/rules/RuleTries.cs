@@ -16,8 +16,6 @@ public static class RuleTries
     /// <summary>The distances a moved solution is tried at to find its tolerance.</summary>
     public static readonly float[] LadderPixels = { 5, 10, 15, 20, 30, 40, 60, 80 };
 
-    const float RulerThickness = 0.3f;
-    static readonly float[] RulerHalfLength = { 1.6f, 1.3f, 1.3f };
     static readonly float RampSlope = MathF.Tan(22f * MathF.PI / 180f);
 
     /// <summary>The try and the hand of a job (every kind but <see cref="TrialKind.Moved"/>).</summary>
@@ -151,7 +149,7 @@ public static class RuleTries
     static RulerPlacement RandomRuler(LevelFile level, Random rng)
     {
         int kind = rng.Next(0, 3);
-        var b = Band(level, RulerHalfLength[kind]);
+        var b = Band(level, LevelBuilder.RulerShapes[kind].Length / 2);
         return new RulerPlacement { kind = kind, x = Between(rng, b.Left, b.Right), y = Between(rng, b.Bottom, b.Top) };
     }
 
@@ -180,8 +178,8 @@ public static class RuleTries
                 // kind 1 slopes down to the right, kind 2 to the left; the ball is over its upper half
                 int kind = dir > 0 ? 1 : 2;
                 float along = Between(rng, 0.1f, 0.9f);
-                float y = ball.y - ball.radius - gap - RulerThickness / 2 - along * RampSlope;
-                var b = Band(level, RulerHalfLength[kind]);
+                float y = ball.y - ball.radius - gap - LevelBuilder.RulerThickness / 2 - along * RampSlope;
+                var b = Band(level, LevelBuilder.RulerShapes[kind].Length / 2);
                 s.rulers.Add(new RulerPlacement
                 {
                     kind = kind,

@@ -50,11 +50,7 @@ public static class ArenaScene
     {
         scene.Camera.Center = Vector2.Zero;
         scene.Camera.ViewHeight = LevelContent.DefaultViewHeight;
-        var back = new SceneObject("Back", "Back");
-        back.Transform.LocalPosition = new Vector3(0, 0, LevelScene.BackgroundDepth);
-        back.AddComponent(new ShapeRenderer { Kind = ShapeKind.Plane, Material = Palette.Backgrounds[0] });
-        back.AddComponent(new BoxCollider { Size = new Vector2(200, 200), QueryOnly = true });
-        scene.Add(back);
+        LevelScene.AddBackground(scene);
         scene.Add(Field());
 
         var gc = new GameController

@@ -13,10 +13,10 @@ public static class HintUi
 
     /// <summary>The picture's size on the panel: the play area between the top bar and the tool
     /// row, scaled to the panel's width.</summary>
-    public const float PictureWidth = 880, PictureHeight = 1103;
+    public const float PictureWidth = 880, PictureHeight = (int)((LevelScene.ToolRowTop - PlayTop) * PictureWidth / Camera.CanvasWidth);
 
-    /// <summary>The canvas rows the picture shows: from under the top bar to the tool row.</summary>
-    public const float PlayTop = 176, PlayBottom = 1530;
+    /// <summary>The first canvas row the picture shows, under the top bar.</summary>
+    public const float PlayTop = LevelScene.TopBarHeight;
 
     /// <summary>The hint picture of each level file, in template order.</summary>
     public static List<string> Pictures(IReadOnlyList<LevelFile> levels) => levels.Select((l, i) => HintPictures.For(l, i + 1).Sprite).ToList();

@@ -160,22 +160,21 @@ public static class LevelBuilder
     }
 
     /// <summary>The three ruler kinds: a long flat bar and two ramps, one sloping each way.</summary>
-    public static List<Prefab> Rulers() => new()
-    {
-        Ruler("Ruler0", RulerLengths[0], 0f),
-        Ruler("Ruler1", RulerLengths[1], -22f),
-        Ruler("Ruler2", RulerLengths[2], 22f),
-    };
+    public static List<Prefab> Rulers() => RulerShapes.Select((r, kind) => Ruler("Ruler" + kind, r.Length, r.Angle)).ToList();
 
-    static readonly float[] RulerLengths = { 3.2f, 2.6f, 2.6f };
-    static readonly Rgba RulerColour = Rgba.Hex(0xF2C14E);
+    /// <summary>Length and angle (degrees) of each ruler kind, by kind.</summary>
+    public static readonly (float Length, float Angle)[] RulerShapes = { (3.2f, 0f), (2.6f, -22f), (2.6f, 22f) };
+
+    public const float RulerThickness = 0.3f;
+
+    public static readonly Rgba RulerColour = Rgba.Hex(0xF2C14E), RulerOutline = Rgba.Hex(0x8A6414);
 
     static Prefab Ruler(string name, float length, float angle) => new(name, () =>
     {
         var r = new SceneObject(name, "Shapes");
         r.Transform.LocalRotation = angle * Deg;
-        r.AddComponent(new BoxCollider { Size = new Vector2(length, 0.3f), Friction = 0.3f, Restitution = 0.1f });
-        r.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(length, 0.3f), Colour = RulerColour, Outline = Rgba.Hex(0x8A6414), Sprite = "ruler-ticks" });
+        r.AddComponent(new BoxCollider { Size = new Vector2(length, RulerThickness), Friction = 0.3f, Restitution = 0.1f });
+        r.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(length, RulerThickness), Colour = RulerColour, Outline = RulerOutline, Sprite = "ruler-ticks" });
         r.AddComponent(new DragObject());
         return r;
     })
@@ -308,7 +307,7 @@ public static class LevelBuilder
         // behind a ruler put on the spot, in front of the walls
         ghost.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
         ghost.Transform.LocalRotation = kind.Rotation;
-        ghost.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(RulerLengths[s.kind], 0.3f), Colour = RulerColour.WithAlpha(0.22f), Outline = RulerColour.WithAlpha(0.9f) });
+        ghost.AddComponent(new ShapeRenderer { Kind = ShapeKind.RoundedBox, Size = new Vector2(RulerShapes[s.kind].Length, RulerThickness), Colour = RulerColour.WithAlpha(0.22f), Outline = RulerColour.WithAlpha(0.9f) });
         o.AddChild(ghost);
         var zone = new SceneObject("RulerZone");
         zone.AddComponent(new RigidBody { Floating = true });

@@ -14,6 +14,20 @@ public static class LevelScene
 {
     public const float BackgroundDepth = 5f;
 
+    /// <summary>The top bar's height and the tool row's top edge: the play area lies between.</summary>
+    public const float TopBarHeight = 176, ToolRowTop = 1530;
+
+    /// <summary>The background plane behind a stage, which the pen's ray finds where a dot may go.</summary>
+    public static SceneObject AddBackground(Scene scene)
+    {
+        var back = new SceneObject("Back", "Back");
+        back.Transform.LocalPosition = new Vector3(0, 0, BackgroundDepth);
+        back.AddComponent(new ShapeRenderer { Kind = ShapeKind.Plane, Material = Palette.Backgrounds[0] });
+        back.AddComponent(new BoxCollider { Size = new Vector2(200, 200), QueryOnly = true });
+        scene.Add(back);
+        return back;
+    }
+
     public static void Build(Scene scene) => Build(scene, LevelContent.Levels);
 
     public static LevelController Build(Scene scene, IReadOnlyList<LevelFile> levels)
@@ -22,11 +36,7 @@ public static class LevelScene
         scene.Camera.ViewHeight = LevelContent.DefaultViewHeight;
         Scenes.AddAudioManager(scene);
 
-        var back = new SceneObject("Back", "Back");
-        back.Transform.LocalPosition = new Vector3(0, 0, BackgroundDepth);
-        back.AddComponent(new ShapeRenderer { Kind = ShapeKind.Plane, Material = Palette.Backgrounds[0] });
-        back.AddComponent(new BoxCollider { Size = new Vector2(200, 200), QueryOnly = true });
-        scene.Add(back);
+        var back = AddBackground(scene);
 
         var lc = new LevelController
         {
@@ -52,7 +62,7 @@ public static class LevelScene
     static void BuildInterface(Scene scene, LevelController lc, Drawmanager pen)
     {
         var canvas = scene.Canvas;
-        var top = canvas.Add(UiKit.Panel("TopBar", new UiRect(0, 0, 1080, 176), Palette.UiPanel, 0));
+        var top = canvas.Add(UiKit.Panel("TopBar", new UiRect(0, 0, 1080, TopBarHeight), Palette.UiPanel, 0));
         top.BlocksPointer = true;
         top.Add(UiKit.Button("MenuButton", new UiRect(24, 33, 110, 110), lc.MenuButtonPressed, icon: "home"));
         top.Add(new Button("LevelButton", new UiRect(146, 24, 212, 128), lc.LevelMapButtonPressed) { Fill = Rgba.Hex(0xFFFFFF, 0.07f), CornerRadius = 30 });
@@ -69,7 +79,7 @@ public static class LevelScene
         top.Add(UiKit.Button("ShopButton", new UiRect(946, 33, 110, 110), lc.ShopButtonPressed, icon: "shop", fill: Palette.UiGood));
 
         // Tool row: pen, rubber and undo, and the ruler tray.
-        var tools = canvas.Add(UiKit.Panel("ToolRow", new UiRect(0, 1530, 1080, 146), Rgba.Hex(0x1E2B3A, 0.78f), 0));
+        var tools = canvas.Add(UiKit.Panel("ToolRow", new UiRect(0, ToolRowTop, 1080, 146), Rgba.Hex(0x1E2B3A, 0.78f), 0));
         tools.BlocksPointer = true;
         var penButton = tools.Add(ToolButton("PenButton", new UiRect(24, 10, 126, 126), pen.PenButton, "pen"));
         var rubberButton = tools.Add(ToolButton("RubberButton", new UiRect(166, 10, 126, 126), pen.RubberButton, "rubber"));

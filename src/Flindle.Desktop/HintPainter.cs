@@ -24,6 +24,9 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
 
     const float BadgeRadius = 26, CaptionSize = 28, TrailSpacing = 0.3f;
 
+    /// <summary>The text painter the pictures' captions use.</summary>
+    public TextPainter Text => text;
+
     readonly Dictionary<string, RenderTexture2D> pictures = new();
     SceneRenderer? renderer;
 
@@ -237,18 +240,8 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
         foreach (var p in Along(points, r * 0.5f)) Gfx.Disc(p, r, Rub);
     }
 
-    static IEnumerable<Vector2> Along(List<Vector2> points, float step)
-    {
-        yield return points[0];
-        float carry = step;
-        for (int i = 1; i < points.Count; i++)
-        {
-            var (a, b) = (points[i - 1], points[i]);
-            float seg = Vector2.Distance(a, b), d = carry;
-            for (; d <= seg; d += step) yield return Vector2.Lerp(a, b, d / seg);
-            carry = d - seg;
-        }
-    }
+    /// <summary>The polyline's first point, then one every <paramref name="step"/>.</summary>
+    static IEnumerable<Vector2> Along(List<Vector2> points, float step) => points.Take(1).Concat(Polyline.Along(points, step));
 
     /// <summary>A box about its centre, turned by the angle (radians, counter-clockwise in the world).</summary>
     static void Box(Vector2 centre, Vector2 size, float angle, Color fill, Color line, float width)
@@ -323,27 +316,25 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
     /// <summary>Every level's hint picture in one PNG, labelled, for a level maker to look over.</summary>
     public static int Sheet(string path)
     {
-        const int Columns = 6, Gap = 24, LabelHeight = 44, ThumbW = Width / 2, ThumbH = Height / 2;
+        const int ThumbW = Width / 2, ThumbH = Height / 2;
         var levels = LevelContent.Levels;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(ThumbW, ThumbH, "Flindle hint sheet");
         if (!Raylib.IsWindowReady()) return 3;
-        int rows = (levels.Count + Columns - 1) / Columns;
-        int width = Columns * (ThumbW + Gap) + Gap, height = rows * (ThumbH + LabelHeight + Gap) + Gap;
+        var (width, height) = LevelTools.SheetSize(levels.Count, ThumbW, ThumbH);
         bool ok;
         using (var scene = new SceneRenderer())
-        using (var label = new TextPainter())
         {
             var hints = scene.Hints!;
             var pictures = levels.Select((l, i) => hints.Picture(HintPictures.For(l, i + 1))).ToList();
             var sheet = Raylib.LoadRenderTexture(width, height);
             Raylib.BeginTextureMode(sheet);
-            Raylib.ClearBackground(new Color(22, 33, 45, 255));
+            Raylib.ClearBackground(LevelTools.SheetBackground);
             for (int i = 0; i < levels.Count; i++)
             {
-                var at = new Vector2(Gap + i % Columns * (ThumbW + Gap), Gap + i / Columns * (ThumbH + LabelHeight + Gap));
+                var at = LevelTools.Cell(i, ThumbW, ThumbH);
                 Raylib.DrawTexturePro(pictures[i], new Rectangle(0, 0, Width, -Height), new Rectangle(at.X, at.Y, ThumbW, ThumbH), Vector2.Zero, 0, Color.White);
-                label.Line($"{i + 1:00}  {levels[i].name}", at + new Vector2(4, ThumbH + 8), 26, Color.White);
+                hints.Text.Line(LevelTools.Caption(i), at + new Vector2(4, ThumbH + 8), 26, Color.White);
             }
             Rlgl.DrawRenderBatchActive();
             Raylib.EndTextureMode();
@@ -354,9 +345,7 @@ sealed class HintPainter(Func<SceneRenderer> makeRenderer, TextPainter text) : I
             Raylib.UnloadRenderTexture(sheet);
         }
         Raylib.CloseWindow();
-        if (!ok) { Console.Error.WriteLine($"The hint sheet could not be written to {path}."); return 4; }
-        Console.WriteLine($"{levels.Count} hints drawn into {path}");
-        return 0;
+        return LevelTools.Written(ok, "hint", path);
     }
 
     public void Dispose()

@@ -76,7 +76,28 @@ static class LevelTools
         return 0;
     }
 
-    const int ThumbWidth = 270, ThumbHeight = 480, Columns = 6, Gap = 24, LabelHeight = 44;
+    const int ThumbWidth = 270, ThumbHeight = 480;
+
+    /// <summary>The layout both sheets share: labelled thumbnails in rows of six.</summary>
+    internal const int Columns = 6, Gap = 24, LabelHeight = 44;
+    internal static readonly Color SheetBackground = new(22, 33, 45, 255);
+
+    internal static (int Width, int Height) SheetSize(int count, int thumbW, int thumbH) =>
+        (Columns * (thumbW + Gap) + Gap, (count + Columns - 1) / Columns * (thumbH + LabelHeight + Gap) + Gap);
+
+    /// <summary>Top-left corner of the i-th thumbnail.</summary>
+    internal static Vector2 Cell(int i, int thumbW, int thumbH) =>
+        new(Gap + i % Columns * (thumbW + Gap), Gap + i / Columns * (thumbH + LabelHeight + Gap));
+
+    internal static string Caption(int i) => $"{i + 1:00}  {LevelContent.Levels[i].name}";
+
+    /// <summary>The sheet's last word: what was drawn, or that the file could not be written.</summary>
+    internal static int Written(bool ok, string what, string path)
+    {
+        if (!ok) { Console.Error.WriteLine($"The {what} sheet could not be written to {path}."); return 4; }
+        Console.WriteLine($"{LevelContent.Levels.Count} {what}s drawn into {path}");
+        return 0;
+    }
 
     /// <summary>Draws every level as it looks at its start into one PNG.</summary>
     public static unsafe int Sheet(string path)
@@ -85,10 +106,8 @@ static class LevelTools
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(ThumbWidth, ThumbHeight + LabelHeight, "Flindle level sheet");
         if (!Raylib.IsWindowReady()) return 3;
-        int rows = (levels.Count + Columns - 1) / Columns;
-        int width = Columns * (ThumbWidth + Gap) + Gap, height = rows * (ThumbHeight + LabelHeight + Gap) + Gap;
-        var background = new Color(22, 33, 45, 255);
-        var sheet = Raylib.GenImageColor(width, height, background);
+        var (width, height) = SheetSize(levels.Count, ThumbWidth, ThumbHeight);
+        var sheet = Raylib.GenImageColor(width, height, SheetBackground);
         using (var renderer = new SceneRenderer())
         using (var text = new TextPainter())
         {
@@ -100,17 +119,17 @@ static class LevelTools
                 for (int pass = 0; pass < 2; pass++)
                 {
                     Raylib.BeginDrawing();
-                    Raylib.ClearBackground(background);
+                    Raylib.ClearBackground(SheetBackground);
                     renderer.Draw(scene, box);
-                    text.Line($"{i + 1:00}  {levels[i].name}", new Vector2(8, ThumbHeight + 8), 26, Color.White);
+                    text.Line(Caption(i), new Vector2(8, ThumbHeight + 8), 26, Color.White);
                     Rlgl.DrawRenderBatchActive();
                     if (pass == 1)
                     {
                         var shot = Raylib.LoadImageFromScreen();
                         Raylib.ImageResize(ref shot, ThumbWidth, ThumbHeight + LabelHeight);
-                        int col = i % Columns, row = i / Columns;
+                        var at = Cell(i, ThumbWidth, ThumbHeight);
                         Raylib.ImageDraw(ref sheet, shot, new Rectangle(0, 0, shot.Width, shot.Height),
-                            new Rectangle(Gap + col * (ThumbWidth + Gap), Gap + row * (ThumbHeight + LabelHeight + Gap), shot.Width, shot.Height), Color.White);
+                            new Rectangle(at.X, at.Y, shot.Width, shot.Height), Color.White);
                         Raylib.UnloadImage(shot);
                     }
                     Raylib.EndDrawing();
@@ -120,9 +139,7 @@ static class LevelTools
         var ok = Raylib.ExportImage(sheet, path);
         Raylib.UnloadImage(sheet);
         Raylib.CloseWindow();
-        if (!ok) { Console.Error.WriteLine($"The level sheet could not be written to {path}."); return 4; }
-        Console.WriteLine($"{levels.Count} levels drawn into {path}");
-        return 0;
+        return Written(ok, "level", path);
     }
 
     /// <summary>The level scene with template i spawned and its first frame run.</summary>

@@ -191,7 +191,7 @@ public static class SolutionTimeline
             if (shake) to += Shake();
             Script.Down(Frame++, from);
             Script.Move(Frame++, from);
-            foreach (var p in Along(new List<Vector2> { from, to }, Step)) Script.Move(Frame++, p);
+            foreach (var p in Polyline.Along(new List<Vector2> { from, to }, Step)) Script.Move(Frame++, p);
             Script.Move(Frame++, to);
             Script.Up(Frame++, to);
         }
@@ -204,7 +204,7 @@ public static class SolutionTimeline
             for (int i = 1; i < points.Count; i++) length += Vector2.Distance(points[i - 1], points[i]);
             float step = style.Swipes ? MathF.Max(1f, length / (HandStyle.SwipeSeconds / FrameTime)) : Step;
             Script.Down(Frame++, points[0] + Shake());
-            foreach (var p in Along(points, step)) Script.Move(Frame++, p + Shake());
+            foreach (var p in Polyline.Along(points, step)) Script.Move(Frame++, p + Shake());
             var end = points[^1] + Shake();
             Script.Move(Frame++, end);
             Script.Up(Frame++, end);
@@ -239,23 +239,27 @@ public static class SolutionTimeline
             return new Vector2((float)(Math.Cos(angle) * reach), (float)(Math.Sin(angle) * reach));
         }
 
-        /// <summary>Points along the polyline every <paramref name="step"/> pixels, the ends left out.</summary>
-        static IEnumerable<Vector2> Along(List<Vector2> points, float step)
+    }
+}
+
+public static class Polyline
+{
+    /// <summary>Points along the polyline every <paramref name="step"/>, the ends left out.</summary>
+    public static IEnumerable<Vector2> Along(IReadOnlyList<Vector2> points, float step)
+    {
+        float carry = step;
+        for (int i = 1; i < points.Count; i++)
         {
-            float carry = step;
-            for (int i = 1; i < points.Count; i++)
+            var a = points[i - 1];
+            var b = points[i];
+            float seg = Vector2.Distance(a, b);
+            float d = carry;
+            while (d < seg)
             {
-                var a = points[i - 1];
-                var b = points[i];
-                float seg = Vector2.Distance(a, b);
-                float d = carry;
-                while (d < seg)
-                {
-                    yield return Vector2.Lerp(a, b, d / seg);
-                    d += step;
-                }
-                carry = d - seg;
+                yield return Vector2.Lerp(a, b, d / seg);
+                d += step;
             }
+            carry = d - seg;
         }
     }
 }

@@ -37,15 +37,13 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
     readonly ManualResetEventSlim stopCheckpoints = new();
     volatile bool catchUpDue;
 
-    public string DatabasePath { get; }
-
-    string IAccountStore.Location => DatabasePath;
+    public string Location { get; }
 
     public bool Shared => false;
 
     AccountStore(string path, int maxBatch, TimeSpan busyTimeout, ILogger log) : base(singleReader: true)
     {
-        DatabasePath = path;
+        Location = path;
         this.maxBatch = Math.Max(1, maxBatch);
         this.log = log;
         fullLog = new StoreFullLog(log, TimeSpan.FromSeconds(10));
@@ -355,14 +353,12 @@ internal sealed class AccountStore : QueuedStore, IAccountStore
     }
 
     /// <summary>A read-only connection for queries; under WAL readers never block the writer.</summary>
-    public SqliteConnection OpenReader()
+    public DbConnection OpenReader()
     {
         var c = new SqliteConnection(readConnectionString);
         c.Open();
         return c;
     }
-
-    DbConnection IAccountStore.OpenReader() => OpenReader();
 
     public async ValueTask DisposeAsync()
     {

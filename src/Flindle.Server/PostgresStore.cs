@@ -44,12 +44,12 @@ internal static class PostgresAddress
         var b = new NpgsqlConnectionStringBuilder
         {
             Host = uri.IdnHost,
-            Port = uri.IsDefaultPort || uri.Port < 0 ? 5432 : uri.Port,
+            Port = uri.Port < 0 ? 5432 : uri.Port,
             Username = user,
             Database = database,
             Password = string.IsNullOrEmpty(password) ? null : password,
         };
-        var shown = $"postgresql://{Uri.EscapeDataString(user)}@{uri.Authority[(uri.Authority.IndexOf('@') + 1)..]}{(uri.Port < 0 ? ":5432" : "")}/{Uri.EscapeDataString(database)}";
+        var shown = $"postgresql://{Uri.EscapeDataString(user)}@{uri.Authority}{(uri.Port < 0 ? ":5432" : "")}/{Uri.EscapeDataString(database)}";
         foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             var eq = pair.IndexOf('=');
@@ -146,11 +146,11 @@ internal sealed class PostgresStore : QueuedStore, IAccountStore
             {
                 await CommitAsync(batch).ConfigureAwait(false);
                 Complete(batch);
-                lock (fullLog) fullLog.Succeeded();
+                fullLog.Succeeded();
             }
             catch (PostgresException e) when (IsFull(e))
             {
-                lock (fullLog) fullLog.Refused(batch.Count, e.MessageText);
+                fullLog.Refused(batch.Count, e.MessageText);
                 foreach (var w in batch) w.TrySetException(new StoreFullException(e));
             }
             catch (Exception e) when (IsDatabaseWide(e))
@@ -187,7 +187,7 @@ internal sealed class PostgresStore : QueuedStore, IAccountStore
     /// <summary>No connection, or the server refuses everything: trying the writes one by one would only repeat it.</summary>
     static bool IsDatabaseWide(Exception e) =>
         e is NpgsqlException { InnerException: System.Net.Sockets.SocketException or TimeoutException or IOException }
-        || e is PostgresException { SqlState: var s } && (s.StartsWith("08", StringComparison.Ordinal) || s.StartsWith("53", StringComparison.Ordinal)
+        || e is PostgresException { SqlState: var s } && (s.StartsWith("08", StringComparison.Ordinal)
             || s.StartsWith("57", StringComparison.Ordinal) || s == PostgresErrorCodes.ReadOnlySqlTransaction);
 
     /// <summary>Sends the batch as one transaction, again when the database gives up on it for

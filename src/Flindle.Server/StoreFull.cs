@@ -13,15 +13,21 @@ internal sealed class StoreFullException : Exception
 }
 
 /// <summary>Logs a full store once per interval with the count of writes it refused, instead of
-/// a line per request, and once more when writes succeed again. Used from the writer thread only.</summary>
+/// a line per request, and once more when writes succeed again. Safe from several writers.</summary>
 internal sealed class StoreFullLog(ILogger log, TimeSpan interval, Func<DateTime>? clock = null)
 {
     readonly Func<DateTime> now = clock ?? (() => DateTime.UtcNow);
+    readonly Lock gate = new();
     DateTime lastLine;
     long refusedSinceLine;
     bool full;
 
     public void Refused(int writes, string error)
+    {
+        lock (gate) RefusedLocked(writes, error);
+    }
+
+    void RefusedLocked(int writes, string error)
     {
         refusedSinceLine += writes;
         var t = now();
@@ -34,6 +40,13 @@ internal sealed class StoreFullLog(ILogger log, TimeSpan interval, Func<DateTime
     }
 
     public void Succeeded()
+    {
+        // read without the lock first: the common case, a store with room, costs nothing
+        if (!Volatile.Read(ref full)) return;
+        lock (gate) SucceededLocked();
+    }
+
+    void SucceededLocked()
     {
         if (!full) return;
         full = false;

@@ -110,15 +110,29 @@ public class HintTests
         Assert.True(h.Widget(Buy).Visible);
     }
 
+    /// <summary>Buys the hint with vessit and closes its picture.</summary>
+    static void BuyAndClose(GameHarness h)
+    {
+        h.Tap(Buy);
+        h.Tap(Pay);
+        h.Tap(Close);
+    }
+
+    /// <summary>Presses START and waits for the outcome's panel, and a second more.</summary>
+    static void PlayOut(GameHarness h, Func<bool> ended)
+    {
+        h.Tap(Start);
+        h.StepUntil(ended, 600);
+        h.Step(60);
+    }
+
     [Fact]
     public void A_paid_hint_reopens_free_from_the_same_button_and_survives_a_loss_and_a_retry()
     {
         var pit = Fixtures.Drop(new[] { (0, 0f, 3f) }, zones: new[] { (0f, 4f) });
         var (h, _) = Open(500, Fixtures.Four(pit));
         using var _h = h;
-        h.Tap(Buy);
-        h.Tap(Pay);
-        h.Tap(Close);
+        BuyAndClose(h);
         Assert.False(h.Widget(Picture).Visible);
         // the buttons are swapped only at the next level start
         Assert.True(h.Widget(Buy).Visible);
@@ -128,9 +142,7 @@ public class HintTests
         Assert.Equal(200, Saved(() => saveload.money));
         h.Tap(Close);
 
-        h.Tap(Start);
-        h.StepUntil(() => h.Level.GameOverPannel!.ActiveSelf, 600);
-        h.Step(60);
+        PlayOut(h, () => h.Level.GameOverPannel!.ActiveSelf);
         h.Tap("Canvas/GameOverPannel/ResetButton");
         h.Step(2);
         Assert.True(h.Widget(Info).Visible);
@@ -145,12 +157,8 @@ public class HintTests
     {
         var (h, _) = Open(300, Fixtures.Four(Home));
         using var _h = h;
-        h.Tap(Buy);
-        h.Tap(Pay);
-        h.Tap(Close);
-        h.Tap(Start);
-        h.StepUntil(() => h.Level.GameWonPannel!.ActiveSelf, 600);
-        h.Step(60);
+        BuyAndClose(h);
+        PlayOut(h, () => h.Level.GameWonPannel!.ActiveSelf);
         Assert.False(Saved(() => saveload.isHintOn));
         h.Tap("Canvas/GameWonPannel/NextButton");
         h.Step(2);
@@ -166,16 +174,12 @@ public class HintTests
     {
         var (h, _) = Open(300, Fixtures.Four(Home), loadlevel: 3);
         using var _h = h;
-        h.Tap(Buy);
-        h.Tap(Pay);
-        h.Tap(Close);
+        BuyAndClose(h);
         LevelChoice.Pick(1);
         h.StartLevel();
         h.Step(2);
         Assert.Equal(1, h.Level.PlayedTemplate);
-        h.Tap(Start);
-        h.StepUntil(() => h.Level.GameWonPannel!.ActiveSelf, 600);
-        h.Step(60);
+        PlayOut(h, () => h.Level.GameWonPannel!.ActiveSelf);
         Assert.Equal((true, 3), Saved(() => (saveload.isHintOn, saveload.loadlevel)));
         h.Tap("Canvas/GameWonPannel/NextButton");
         h.Step(2);

@@ -3,13 +3,7 @@
 # the search puts them and pressing Space, and lost by releasing the balls untouched; neither
 # run leaves a save file. Screenshots are kept in $ARENA_SHOTS when it is set.
 set -euo pipefail
-cd "$(dirname "$0")/.."
-dll=src/Flindle.Desktop/bin/Release/net10.0/Flindle.dll
-dotnet build -c Release src/Flindle.Desktop -v q -nologo >/dev/null
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-shots=${ARENA_SHOTS:-$work/shots}
-mkdir -p "$shots"
+source "$(dirname "$0")/window-common.sh" ARENA_SHOTS
 printf '30 key space\n' > "$work/release.input"
 fail=0
 

@@ -4,14 +4,8 @@
 # the level map, the shop after a purchase, and a landscape window. FEEL_SHOTS=DIR keeps the
 # screenshots.
 set -euo pipefail
-cd "$(dirname "$0")/.."
 command -v xvfb-run >/dev/null || { echo "window-feel: xvfb-run is missing (apt-get install -y xvfb)" >&2; exit 1; }
-dll=src/Flindle.Desktop/bin/Release/net10.0/Flindle.dll
-dotnet build -c Release src/Flindle.Desktop -v q -nologo >/dev/null
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-shots=${FEEL_SHOTS:-$work/shots}
-mkdir -p "$shots"
+source "$(dirname "$0")/window-common.sh" FEEL_SHOTS
 
 run() { # name data-dir args... : one window run with a screenshot and a UI dump named after it
   local name=$1 data=$2; shift 2

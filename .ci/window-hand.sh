@@ -4,13 +4,7 @@
 # removes its wall and leaves no dot; a ramp flung in a fifth of a second carries the ball home.
 # Screenshots are kept in $HAND_SHOTS when it is set.
 set -euo pipefail
-cd "$(dirname "$0")/.."
-dll=src/Flindle.Desktop/bin/Release/net10.0/Flindle.dll
-dotnet build -c Release src/Flindle.Desktop -v q -nologo >/dev/null
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-shots=${HAND_SHOTS:-$work/shots}
-mkdir -p "$shots"
+source "$(dirname "$0")/window-common.sh" HAND_SHOTS
 fail=0
 
 run() { # name data-dir frames input [more flags]

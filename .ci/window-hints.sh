@@ -4,13 +4,7 @@
 # being drawn a second time; --hint-sheet draws every level's picture into one PNG.
 # Screenshots are kept in $HINT_SHOTS when it is set.
 set -euo pipefail
-cd "$(dirname "$0")/.."
-dll=src/Flindle.Desktop/bin/Release/net10.0/Flindle.dll
-dotnet build -c Release src/Flindle.Desktop -v q -nologo >/dev/null
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-shots=${HINT_SHOTS:-$work/shots}
-mkdir -p "$shots"
+source "$(dirname "$0")/window-common.sh" HINT_SHOTS
 fail=0
 
 echo "window-hints: a hint by video on level 1, closed and opened again"
